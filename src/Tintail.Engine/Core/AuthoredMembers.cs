@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tintail.Engine;
+
+/// <summary>Marker for shared assets (materials, meshes, sprites, clips): cloning keeps the reference.</summary>
+public interface IAsset
+{
+    string Name { get; }
+}
+
+/// <summary>One authored member of a type: a public instance field, or a field or property marked <see cref="AuthoredAttribute"/>.</summary>
+public sealed class AuthoredMember
+{
+    private readonly FieldInfo? _field;
+    private readonly PropertyInfo? _property;
+
+    internal AuthoredMember(FieldInfo field)
+    {
+        _field = field;
+        Name = field.Name;
+        Type = field.FieldType;
+    }
+
+    internal AuthoredMember(PropertyInfo property)
+    {
+        _property = property;
+        Name = property.Name;
+        Type = property.PropertyType;
+    }
+
+    public string Name { get; }
+
+    public Type Type { get; }
+
+    public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
+
+    public void Set(object target, object? value)
+    {
+        if (_field is not null)
+        {
+            _field.SetValue(target, value);
+        }
+        else
+        {
+            _property!.SetValue(target, value);
+        }
+    }
+
+    public override string ToString() => $"{Name}: {Type.Name}";
+}
+
+/// <summary>The authored members of a type, in declaration order (base types first), computed once per type.</summary>
+public static class AuthoredMembers
+{
+    private static readonly ConcurrentDictionary<Type, IReadOnlyList<AuthoredMember>> Cache = new();
+
+    public static IReadOnlyList<AuthoredMember> Of(Type type) => Cache.GetOrAdd(type, Build);
+
+    public static AuthoredMember? Find(Type type, string name)
+    {
+        foreach (var m in Of(type))
+        {
+            if (m.Name == name)
+            {
+                return m;
+            }
+        }
+
+        return null;
+    }
+
+    private static List<AuthoredMember> Build(Type type)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(Component); t = t.BaseType)
+        {
+            chain.Insert(0, t);
+        }
+
+        var list = new List<AuthoredMember>();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var t in chain)
+        {
+            foreach (var f in t.GetFields(flags))
+            {
+                if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<', StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                var marked = f.IsDefined(typeof(AuthoredAttribute));
+                var excluded = f.IsDefined(typeof(NotAuthoredAttribute));
+                if ((f.IsPublic && !excluded) || marked)
+                {
+                    list.Add(new AuthoredMember(f));
+                }
+            }
+
+            foreach (var p in t.GetProperties(flags))
+            {
+                if (p.IsDefined(typeof(AuthoredAttribute)) && p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0)
+                {
+                    list.Add(new AuthoredMember(p));
+                }
+            }
+        }
+
+        return list;
+    }
+}

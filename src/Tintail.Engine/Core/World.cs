@@ -1,0 +1,421 @@
+namespace Tintail.Engine;
+
+/// <summary>Settings of a world, chosen by the host.</summary>
+public sealed class WorldOptions
+{
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>The stored settings; an in-memory store when not given.</summary>
+    public ISettingsStore? Settings { get; init; }
+
+    /// <summary>The persistent data folder (settings, caches). Null: nothing is written to disk.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Rethrow callback exceptions after logging them (tests); the game keeps running otherwise.</summary>
+    public bool ThrowOnCallbackError { get; init; }
+}
+
+/// <summary>
+/// A running game: the live scene objects, their callbacks and the per-frame systems.
+/// One frame (<see cref="Step"/>) runs, in order: clock, input, trigger contacts, start callbacks due,
+/// frame ticks, timed calls and routines due, late ticks, tweens, then the host's render, and last
+/// the deferred destroys and scene switches.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<SceneObject> _pendingDestroy = [];
+    private readonly List<IFrameSystem> _lateSystems = [];
+    private readonly bool _throw;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        _throw = options.ThrowOnCallbackError;
+        Clock = new Clock();
+        Log = new Log(() => Clock.Frame);
+        Random = new Rng(options.Seed);
+        Settings = options.Settings ?? new MemorySettingsStore();
+        DataDir = options.DataDir;
+        Input = new Input();
+        Services = new Services();
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(Clock, Log);
+        Routines = new RoutineRunner(Clock, Log);
+        Physics = new Physics(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public Clock Clock { get; }
+
+    public Log Log { get; }
+
+    public Rng Random { get; }
+
+    public ISettingsStore Settings { get; }
+
+    public string? DataDir { get; }
+
+    public Input Input { get; }
+
+    /// <summary>Platform services by interface (audio output, vibration, URL opener, HTTP, ...).</summary>
+    public Services Services { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public Physics Physics { get; }
+
+    public SceneManager Scenes { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>The live root objects: the current scene's and the survivors'.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Raised after a callback threw (it has been logged).</summary>
+    public event Action<Exception>? CallbackFailed;
+
+    /// <summary>Adds a system that runs after the late ticks each frame (the tween runner, say).</summary>
+    public void AddLateSystem(IFrameSystem system) => _lateSystems.Add(system);
+
+    public T? GetSystem<T>()
+        where T : class, IFrameSystem
+    {
+        foreach (var s in _lateSystems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds; <paramref name="render"/> draws it before the deferred work.</summary>
+    public void Step(float dt, Action? render = null)
+    {
+        Clock.Advance(dt);
+        Input.BeginFrame();
+        Physics.DetectContacts();
+        Lifecycle.RunStarts();
+        Lifecycle.RunTicks();
+        Scheduler.RunDue();
+        Routines.RunDue();
+        Lifecycle.RunLateTicks();
+        foreach (var s in _lateSystems)
+        {
+            s.Step(this);
+        }
+
+        Physics.RecordPoses();
+        render?.Invoke();
+        FlushDestroys();
+        Scenes.EndOfFrame();
+    }
+
+    // Objects -----------------------------------------------------------------------------------
+
+    /// <summary>Makes a detached tree part of the world as a root; its active objects get creation and enable now.</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.World is not null)
+        {
+            throw new InvalidOperationException($"'{root.Name}' is already live.");
+        }
+
+        root.DetachFromParentList();
+        _roots.Add(root);
+        Attach(root);
+        return root;
+    }
+
+    /// <summary>Creates an empty live root object.</summary>
+    public SceneObject Create(string name) => Add(new SceneObject(name));
+
+    /// <summary>Adds the roots of a newly loaded scene and activates them as one batch.</summary>
+    internal void AddScene(List<SceneObject> roots)
+    {
+        foreach (var r in roots)
+        {
+            r.DetachFromParentList();
+            _roots.Add(r);
+            SetWorldTree(r, this);
+        }
+
+        Lifecycle.Activated(roots);
+    }
+
+    private static void SetWorldTree(SceneObject o, World w)
+    {
+        o.World = w;
+        foreach (var c in o.Children)
+        {
+            SetWorldTree(c, w);
+        }
+    }
+
+    internal void Attach(SceneObject tree)
+    {
+        SetWorldTree(tree, this);
+        if (tree.ActiveInHierarchy)
+        {
+            Lifecycle.Activated(tree);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void AddRootInternal(SceneObject o)
+    {
+        if (!_roots.Contains(o))
+        {
+            _roots.Add(o);
+        }
+    }
+
+    /// <summary>
+    /// Copies <paramref name="original"/> (a template or a live object) with its children and components.
+    /// References that point inside the copied tree are remapped to the copy. Without a position the copy
+    /// keeps the original's pose (world pose for a root, local pose under <paramref name="parent"/>).
+    /// </summary>
+    public SceneObject Clone(SceneObject original, Vec3? position = null, Quat? rotation = null, SceneObject? parent = null)
+    {
+        var copy = Cloner.CloneTree(original);
+        if (parent is null)
+        {
+            if (position is null)
+            {
+                copy.Transform.LocalPosition = original.Transform.Position;
+                copy.Transform.LocalRotation = original.Transform.Rotation;
+                copy.Transform.LocalScale = original.Transform.LossyScale;
+            }
+            else
+            {
+                copy.Transform.LocalPosition = position.Value;
+                copy.Transform.LocalRotation = rotation ?? Quat.Identity;
+            }
+
+            return Add(copy);
+        }
+
+        parent.AddChildDetached(copy);
+        if (position is not null)
+        {
+            copy.Transform.Position = position.Value;
+            copy.Transform.Rotation = rotation ?? Quat.Identity;
+        }
+
+        if (parent.World == this)
+        {
+            Attach(copy);
+        }
+
+        return copy;
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        obj.IsDestroyed = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Marks a root object to survive scene changes.</summary>
+    public void KeepAcrossScenes(SceneObject obj)
+    {
+        var root = obj.Root;
+        root.Survives = true;
+    }
+
+    private void FlushDestroys()
+    {
+        for (var i = 0; i < _pendingDestroy.Count; i++)
+        {
+            DestroyNow(_pendingDestroy[i]);
+        }
+
+        _pendingDestroy.Clear();
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        Lifecycle.Destroy(obj);
+        Physics.Forget(obj);
+        if (obj.Parent is null)
+        {
+            _roots.Remove(obj);
+        }
+        else
+        {
+            obj.DetachFromParentList();
+        }
+
+        MarkDead(obj);
+
+        static void MarkDead(SceneObject o)
+        {
+            o.IsDestroyed = true;
+            foreach (var c in o.Children)
+            {
+                MarkDead(c);
+            }
+        }
+    }
+
+    // Search ------------------------------------------------------------------------------------
+
+    /// <summary>The first component of type <typeparamref name="T"/> on an active object, searching the roots depth first.</summary>
+    public T? Find<T>()
+        where T : class
+    {
+        foreach (var r in _roots)
+        {
+            if (r.IsDestroyed)
+            {
+                continue;
+            }
+
+            var c = r.GetInChildren<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on active objects.</summary>
+    public List<T> FindAll<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots)
+        {
+            if (!r.IsDestroyed)
+            {
+                r.GetAllInChildren(list);
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>The first active object tagged <paramref name="tag"/>.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in _roots)
+        {
+            var o = FindTag(r, tag);
+            if (o is not null)
+            {
+                return o;
+            }
+        }
+
+        return null;
+
+        static SceneObject? FindTag(SceneObject o, string tag)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed)
+            {
+                return null;
+            }
+
+            if (o.Tag == tag)
+            {
+                return o;
+            }
+
+            foreach (var c in o.Children)
+            {
+                var f = FindTag(c, tag);
+                if (f is not null)
+                {
+                    return f;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Finds a live object by path "Root/Child/..." (inactive objects included).</summary>
+    public SceneObject? FindPath(string path)
+    {
+        var trimmed = path.TrimStart('/');
+        var slash = trimmed.IndexOf('/');
+        var rootName = slash < 0 ? trimmed : trimmed[..slash];
+        foreach (var r in _roots)
+        {
+            if (r.Name == rootName && !r.IsDestroyed)
+            {
+                var o = slash < 0 ? r : r.Find(trimmed[(slash + 1)..]);
+                if (o is not null)
+                {
+                    return o;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Visits every live object, depth first (inactive ones included).</summary>
+    public void Visit(Action<SceneObject> visitor)
+    {
+        foreach (var r in _roots.ToArray())
+        {
+            Walk(r, visitor);
+        }
+
+        static void Walk(SceneObject o, Action<SceneObject> v)
+        {
+            v(o);
+            foreach (var c in o.Children)
+            {
+                Walk(c, v);
+            }
+        }
+    }
+
+    internal void OnCallbackException(Exception ex)
+    {
+        CallbackFailed?.Invoke(ex);
+        if (_throw)
+        {
+            throw new CallbackException("A component callback failed.", ex);
+        }
+    }
+
+    internal void ResetForSceneChange()
+    {
+        // Destroy everything that does not survive.
+        foreach (var r in _roots.ToArray())
+        {
+            if (!r.Survives)
+            {
+                DestroyNow(r);
+            }
+        }
+    }
+}
+
+/// <summary>Raised (in tests) when a component callback throws.</summary>
+public sealed class CallbackException(string message, Exception inner) : Exception(message, inner);
+
+/// <summary>A per-frame system that runs after the late ticks.</summary>
+public interface IFrameSystem
+{
+    void Step(World world);
+}

@@ -1,0 +1,78 @@
+namespace Tintail.Engine;
+
+/// <summary>
+/// Rotations of the game's world: +x right, +y up, +z forward (a left-handed frame).
+/// Euler angles are in degrees and compose as z first, then x, then y about the fixed axes,
+/// that is q = qy · qx · qz.
+/// </summary>
+public static class Rotations
+{
+    public static Quat Euler(Vec3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
+
+    public static Quat Euler(float x, float y, float z)
+    {
+        var qx = Quat.CreateFromAxisAngle(Vec3.UnitX, x * MathX.Deg2Rad);
+        var qy = Quat.CreateFromAxisAngle(Vec3.UnitY, y * MathX.Deg2Rad);
+        var qz = Quat.CreateFromAxisAngle(Vec3.UnitZ, z * MathX.Deg2Rad);
+        return Quat.Normalize(qy * qx * qz);
+    }
+
+    /// <summary>Euler angles of a rotation, each in [0, 360).</summary>
+    public static Vec3 ToEuler(Quat q)
+    {
+        q = Quat.Normalize(q);
+        // Rows of the rotation matrix R = Ry · Rx · Rz that the angles come from.
+        var m12 = 2f * ((q.Y * q.Z) - (q.W * q.X)); // R[1][2] = -sin x
+        var sx = Math.Clamp(-m12, -1f, 1f);
+        float x, y, z;
+        if (MathF.Abs(sx) < 0.99999f)
+        {
+            x = MathF.Asin(sx);
+            var m02 = 2f * ((q.X * q.Z) + (q.W * q.Y));
+            var m22 = 1f - (2f * ((q.X * q.X) + (q.Y * q.Y)));
+            y = MathF.Atan2(m02, m22);
+            var m10 = 2f * ((q.X * q.Y) + (q.W * q.Z));
+            var m11 = 1f - (2f * ((q.X * q.X) + (q.Z * q.Z)));
+            z = MathF.Atan2(m10, m11);
+        }
+        else
+        {
+            // Looking straight up or down: fold the roll into the yaw.
+            x = sx > 0 ? MathF.PI / 2f : -MathF.PI / 2f;
+            var m20 = 2f * ((q.X * q.Z) - (q.W * q.Y));
+            var m00 = 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z)));
+            y = MathF.Atan2(-m20, m00);
+            z = 0f;
+        }
+
+        return new Vec3(MathX.Repeat360(x * MathX.Rad2Deg), MathX.Repeat360(y * MathX.Rad2Deg), MathX.Repeat360(z * MathX.Rad2Deg));
+    }
+
+    /// <summary>The rotation whose forward (+z) points along <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as it can be.</summary>
+    public static Quat LookRotation(Vec3 forward, Vec3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f)
+        {
+            return Quat.Identity;
+        }
+
+        var f = Vec3.Normalize(forward);
+        var r = Vec3.Cross(up, f);
+        if (r.LengthSquared() < 1e-12f)
+        {
+            // Forward parallel to up: pick any right axis.
+            r = Vec3.Cross(MathF.Abs(f.Y) < 0.99f ? Vec3.UnitY : Vec3.UnitX, f);
+        }
+
+        r = Vec3.Normalize(r);
+        var u = Vec3.Cross(f, r);
+        var m = new Matrix4x4(
+            r.X, r.Y, r.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quat.Normalize(Quat.CreateFromRotationMatrix(m));
+    }
+
+    public static Vec3 Rotate(Quat q, Vec3 v) => Vec3.Transform(v, q);
+}
