@@ -43,6 +43,8 @@ public sealed class World
         Scheduler = new Scheduler(Clock, Log);
         Routines = new RoutineRunner(Clock, Log);
         Physics = new Physics(this);
+        Audio = new AudioMixer(Clock);
+        Ui = new UiSystem(this);
         Scenes = new SceneManager(this);
     }
 
@@ -66,6 +68,12 @@ public sealed class World
     public RoutineRunner Routines { get; }
 
     public Physics Physics { get; }
+
+    /// <summary>Sound playback (to the host's output) and the record of sounds played.</summary>
+    public AudioMixer Audio { get; }
+
+    /// <summary>Canvases, layout, hit testing and button presses.</summary>
+    public UiSystem Ui { get; }
 
     public SceneManager Scenes { get; }
 
@@ -99,6 +107,7 @@ public sealed class World
     {
         Clock.Advance(dt);
         Input.BeginFrame();
+        Ui.DispatchPointer();
         Physics.DetectContacts();
         Lifecycle.RunStarts();
         Lifecycle.RunTicks();

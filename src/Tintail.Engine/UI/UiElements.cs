@@ -1,0 +1,188 @@
+namespace Tintail.Engine;
+
+/// <summary>A screen rectangle in pixels, origin top left, y down.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vec2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    public Vec2 Center => new(X + (Width * 0.5f), Y + (Height * 0.5f));
+}
+
+/// <summary>
+/// The root of a user-interface tree, laid out against a reference resolution (1080 × 1920 by default)
+/// and scaled to the screen so that the whole reference area fits. Canvases draw over the 3D scene in
+/// order of <see cref="SortOrder"/>, higher on top.
+/// </summary>
+public sealed class Canvas : Component
+{
+    [Authored]
+    public Vec2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    [Authored]
+    public int SortOrder { get; set; }
+
+    /// <summary>The camera the canvas belongs to (informational: canvases always draw over the screen).</summary>
+    public Camera? WorldCamera { get; set; }
+
+    /// <summary>Screen pixels per reference unit for a screen of <paramref name="screen"/> pixels.</summary>
+    public float ScaleFor(Vec2 screen) => MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
+}
+
+/// <summary>
+/// Where a UI element sits inside its parent's rectangle, in reference units: the anchors (fractions of
+/// the parent, (0, 0) top left, (1, 1) bottom right) span a region; the element's rectangle is that region
+/// grown by <see cref="SizeDelta"/> and moved by <see cref="AnchoredPosition"/>, about <see cref="Pivot"/>.
+/// With both anchors at one point, <see cref="SizeDelta"/> is simply the size.
+/// </summary>
+public sealed class UiRect : Component
+{
+    [Authored]
+    public Vec2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    [Authored]
+    public Vec2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    [Authored]
+    public Vec2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    [Authored]
+    public Vec2 AnchoredPosition { get; set; }
+
+    [Authored]
+    public Vec2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>The rectangle in the canvas's reference units, given the parent's.</summary>
+    public (Vec2 Min, Vec2 Size) Layout(Vec2 parentMin, Vec2 parentSize)
+    {
+        var aMin = parentMin + (parentSize * AnchorMin);
+        var aMax = parentMin + (parentSize * AnchorMax);
+        var size = (aMax - aMin) + SizeDelta;
+        var pivotPoint = aMin + ((aMax - aMin) * Pivot) + AnchoredPosition;
+        var min = pivotPoint - (size * Pivot);
+        return (min, size);
+    }
+}
+
+/// <summary>How an image is cut by its fill amount.</summary>
+public enum FillMethod
+{
+    /// <summary>Always drawn whole.</summary>
+    None,
+
+    /// <summary>Filled from the left edge.</summary>
+    Horizontal,
+
+    /// <summary>Filled from the bottom edge.</summary>
+    Vertical,
+}
+
+/// <summary>An image: a sprite tinted by a colour, optionally cut by a fill amount (a progress bar).</summary>
+public sealed class Image : Component
+{
+    [Authored]
+    public Sprite? Sprite { get; set; }
+
+    [Authored]
+    public Rgba Color { get; set; } = Rgba.White;
+
+    [Authored]
+    public FillMethod Fill { get; set; }
+
+    /// <summary>0..1: how much of the image shows when <see cref="Fill"/> is set.</summary>
+    [Authored]
+    public float FillAmount
+    {
+        get => _fill;
+        set => _fill = MathX.Clamp01(value);
+    }
+
+    /// <summary>Whether the image catches pointer presses (a panel blocks the buttons under it).</summary>
+    [Authored]
+    public bool RaycastTarget { get; set; } = true;
+
+    private float _fill = 1f;
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A text label.</summary>
+public sealed class Label : Component
+{
+    [Authored]
+    public string Text { get; set; } = "";
+
+    /// <summary>Height of a line in reference units.</summary>
+    [Authored]
+    public float FontSize { get; set; } = 48f;
+
+    [Authored]
+    public Rgba Color { get; set; } = Rgba.White;
+
+    [Authored]
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Wrap long text onto several lines within the rectangle.</summary>
+    [Authored]
+    public bool Wrap { get; set; }
+}
+
+/// <summary>A horizontal bar showing a value in 0..1.</summary>
+public sealed class Slider : Component
+{
+    private float _value;
+
+    [Authored]
+    public float Value
+    {
+        get => _value;
+        set => _value = MathX.Clamp01(value);
+    }
+
+    [Authored]
+    public Rgba BackgroundColor { get; set; } = new(0f, 0f, 0f, 0.35f);
+
+    [Authored]
+    public Rgba FillColor { get; set; } = new(0.3f, 0.85f, 0.4f);
+}
+
+/// <summary>
+/// A button bound to an operation on a scene object: <see cref="Operation"/> names a public method of a
+/// component on <see cref="Target"/> ("Method", or "ComponentType.Method" to pick the component), taking
+/// no arguments, or one integer passed from <see cref="Argument"/>. It fires when the pointer is
+/// released over the button it was pressed on.
+/// </summary>
+public sealed class Button : Component
+{
+    [Authored]
+    public SceneObject? Target { get; set; }
+
+    [Authored]
+    public string Operation { get; set; } = "";
+
+    /// <summary>The integer handed to a one-argument operation.</summary>
+    [Authored]
+    public int Argument { get; set; }
+
+    [Authored]
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Extra handlers run after the bound operation (code-built buttons).</summary>
+    public event Action? Clicked;
+
+    /// <summary>How many times the button fired (dumps and tests).</summary>
+    public int ClickCount { get; private set; }
+
+    /// <summary>Runs the bound operation as a click would.</summary>
+    public void Press() => World.Ui.Invoke(this);
+
+    internal void RaiseClicked()
+    {
+        ClickCount++;
+        Clicked?.Invoke();
+    }
+}

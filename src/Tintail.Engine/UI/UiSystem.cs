@@ -1,0 +1,260 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tintail.Engine;
+
+/// <summary>One laid-out UI element, in drawing order.</summary>
+public readonly record struct UiItem(SceneObject Object, Canvas Canvas, ScreenRect Rect, float Scale);
+
+/// <summary>
+/// Lays out the canvases against the screen, finds what the pointer is over, and fires buttons: a button
+/// fires when the pointer goes up over the same button it went down on. Presses run at the start of the
+/// frame, right after input is read. While a scene fade covers the screen, presses are ignored.
+/// </summary>
+public sealed class UiSystem
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+
+    private readonly World _world;
+    private readonly List<UiItem> _items = [];
+    private readonly List<Canvas> _canvases = [];
+    private Button? _pressed;
+
+    internal UiSystem(World world) => _world = world;
+
+    /// <summary>Lays out every active canvas for a screen of <paramref name="screen"/> pixels; items in drawing order (back to front).</summary>
+    public IReadOnlyList<UiItem> Layout(Vec2 screen)
+    {
+        _items.Clear();
+        _canvases.Clear();
+        foreach (var root in _world.Roots)
+        {
+            if (root.IsLiveAndActive)
+            {
+                root.GetAllInChildren(_canvases);
+            }
+        }
+
+        // Stable sort by order: equal orders keep scene order.
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+
+            _canvases[j + 1] = c;
+        }
+
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.Enabled)
+            {
+                continue;
+            }
+
+            var scale = canvas.ScaleFor(screen);
+            var size = screen / scale;
+            Walk(canvas.Object, canvas, Vec2.Zero, size, scale, isRoot: true);
+        }
+
+        return _items;
+    }
+
+    private void Walk(SceneObject o, Canvas canvas, Vec2 parentMin, Vec2 parentSize, float scale, bool isRoot)
+    {
+        var min = parentMin;
+        var size = parentSize;
+        var rect = o.Get<UiRect>();
+        if (rect is not null && !isRoot)
+        {
+            (min, size) = rect.Layout(parentMin, parentSize);
+        }
+
+        var screen = new ScreenRect(min.X * scale, min.Y * scale, size.X * scale, size.Y * scale);
+        _items.Add(new UiItem(o, canvas, screen, scale));
+        foreach (var child in o.Children)
+        {
+            if (child.ActiveSelf && !child.IsDestroyed && child.Get<Canvas>() is null)
+            {
+                Walk(child, canvas, min, size, scale, isRoot: false);
+            }
+        }
+    }
+
+    /// <summary>The screen rectangle of a UI object as last laid out, if it was.</summary>
+    public ScreenRect? RectOf(SceneObject o)
+    {
+        foreach (var item in _items)
+        {
+            if (item.Object == o)
+            {
+                return item.Rect;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The topmost object under <paramref name="point"/> that catches presses (a button or a raycast-target image).</summary>
+    public SceneObject? HitTest(Vec2 point)
+    {
+        Layout(_world.Input.ScreenSize);
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (!item.Rect.Contains(point))
+            {
+                continue;
+            }
+
+            var o = item.Object;
+            var button = o.Get<Button>();
+            var image = o.Get<Image>();
+            if ((button is not null && button.Enabled) || (image is not null && image.Enabled && image.RaycastTarget))
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The button that a press on <paramref name="hit"/> would fire: on it or its nearest ancestor.</summary>
+    private static Button? ButtonOf(SceneObject? hit)
+    {
+        for (var o = hit; o is not null; o = o.Parent)
+        {
+            var b = o.Get<Button>();
+            if (b is not null && b.Enabled)
+            {
+                return b;
+            }
+
+            if (o.Get<Canvas>() is not null)
+            {
+                break;
+            }
+        }
+
+        return null;
+    }
+
+    internal void DispatchPointer()
+    {
+        var input = _world.Input;
+        if (!input.PointerPressed && !input.PointerReleased)
+        {
+            return;
+        }
+
+        if (_world.Scenes.Fade.IsActive)
+        {
+            _pressed = null;
+            return;
+        }
+
+        var point = new Vec2(input.PointerPosition.X, input.PointerPosition.Y);
+        if (input.PointerPressed)
+        {
+            var hit = HitTest(point);
+            input.PointerOverUi = hit is not null;
+            _pressed = ButtonOf(hit);
+        }
+
+        if (input.PointerReleased && _pressed is not null)
+        {
+            var b = _pressed;
+            _pressed = null;
+            if (b.IsActiveAndEnabled && b.Interactable && ButtonOf(HitTest(point)) == b)
+            {
+                Invoke(b);
+            }
+        }
+    }
+
+    /// <summary>Finds a live button by object path and fires it (scripted input). False when there is none or it cannot be pressed.</summary>
+    public bool Press(string path)
+    {
+        var o = _world.FindPath(path);
+        var b = o?.Get<Button>();
+        if (b is null || !b.IsActiveAndEnabled || !b.Interactable)
+        {
+            _world.Log.Warn($"Button press: no active button at \"{path}\".");
+            return false;
+        }
+
+        Invoke(b);
+        return true;
+    }
+
+    internal void Invoke(Button b)
+    {
+        if (b.Target is not null && b.Operation.Length > 0)
+        {
+            CallOperation(b.Target, b.Operation, b.Argument, b.Object.Name);
+        }
+
+        b.RaiseClicked();
+    }
+
+    /// <summary>Calls an operation ("Method" or "Type.Method") on a component of <paramref name="target"/>.</summary>
+    public bool CallOperation(SceneObject target, string operation, int argument, string from)
+    {
+        var dot = operation.LastIndexOf('.');
+        var typeName = dot > 0 ? operation[..dot] : null;
+        var method = dot > 0 ? operation[(dot + 1)..] : operation;
+        foreach (var c in target.Components)
+        {
+            var t = c.GetType();
+            if (typeName is not null && t.Name != typeName && t.FullName != typeName)
+            {
+                continue;
+            }
+
+            var m = Methods.GetOrAdd((t, method), static key => FindMethod(key.Item1, key.Item2));
+            if (m is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                m.Invoke(c, m.GetParameters().Length == 1 ? [argument] : null);
+            }
+            catch (TargetInvocationException ex)
+            {
+                var inner = ex.InnerException ?? ex;
+                _world.Log.Error($"Button '{from}': {t.Name}.{method} failed: {inner.GetType().Name}: {inner.Message}");
+                _world.OnCallbackException(inner);
+            }
+
+            return true;
+        }
+
+        _world.Log.Error($"Button '{from}': no component on '{target.Name}' has an operation \"{operation}\".");
+        return false;
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name != name)
+            {
+                continue;
+            }
+
+            var ps = m.GetParameters();
+            if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(int)))
+            {
+                return m;
+            }
+        }
+
+        return null;
+    }
+}

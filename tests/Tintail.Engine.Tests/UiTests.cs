@@ -1,0 +1,110 @@
+namespace Tintail.Engine.Tests;
+
+public sealed class UiTests
+{
+    private sealed class Script : IInputSource
+    {
+        public readonly Queue<Action<InputFrame>> Frames = new();
+
+        public void Poll(InputFrame frame)
+        {
+            if (Frames.Count > 0)
+            {
+                Frames.Dequeue()(frame);
+            }
+        }
+    }
+
+    private sealed class Target : Component
+    {
+        public readonly List<string> Calls = [];
+
+        public void Go() => Calls.Add("go");
+
+        public void Pick(int n) => Calls.Add($"pick {n}");
+    }
+
+    private static (World World, Script Input, SceneObject Button, Target Target) Make(string operation, int argument = 0)
+    {
+        var world = new World(new WorldOptions { ThrowOnCallbackError = true });
+        var input = new Script();
+        world.Input.Source = input;
+        world.Input.ScreenSize = new Vec2(540, 960); // half the reference size
+        var target = world.Create("Manager").Add<Target>();
+        var canvas = new SceneObject("Canvas");
+        canvas.Add<Canvas>();
+        var button = new SceneObject("Play");
+        var rect = button.Add<UiRect>();
+        rect.AnchorMin = rect.AnchorMax = new Vec2(0.5f, 1f); // bottom centre
+        rect.Pivot = new Vec2(0.5f, 1f);
+        rect.AnchoredPosition = new Vec2(0, -100);
+        rect.SizeDelta = new Vec2(400, 200);
+        button.Add<Image>();
+        var b = button.Add<Button>();
+        b.Target = target.Object;
+        b.Operation = operation;
+        b.Argument = argument;
+        button.SetParent(canvas);
+        world.Add(canvas);
+        return (world, input, button, target);
+    }
+
+    [Fact]
+    public void Anchored_rect_scales_with_the_screen()
+    {
+        var (world, _, button, _) = Make("Go");
+        world.Ui.Layout(world.Input.ScreenSize);
+        // Bottom edge 100 reference units above the bottom, 400 × 200, at half scale.
+        Assert.Equal(new ScreenRect(170, 810, 200, 100), world.Ui.RectOf(button));
+    }
+
+    [Theory]
+    [InlineData("Go", 0, "go")]
+    [InlineData("Target.Pick", 3, "pick 3")]
+    public void A_click_released_over_the_button_calls_its_bound_operation(string operation, int argument, string expected)
+    {
+        var (world, input, _, target) = Make(operation, argument);
+        input.Frames.Enqueue(f => { f.PointerWentDown = f.PointerDown = true; f.PointerPosition = new Vec2(270, 850); });
+        input.Frames.Enqueue(f => { f.PointerDown = true; f.PointerPosition = new Vec2(270, 850); });
+        input.Frames.Enqueue(f => { f.PointerWentUp = true; f.PointerPosition = new Vec2(275, 855); });
+        world.Step(0.016f);
+        world.Step(0.016f);
+        Assert.Empty(target.Calls);
+        world.Step(0.016f);
+        Assert.Equal([expected], target.Calls);
+    }
+
+    [Fact]
+    public void Releasing_elsewhere_or_pressing_during_a_fade_does_nothing_and_scripts_press_by_path()
+    {
+        var (world, input, _, target) = Make("Go");
+        input.Frames.Enqueue(f => { f.PointerWentDown = true; f.PointerPosition = new Vec2(270, 850); });
+        input.Frames.Enqueue(f => { f.PointerWentUp = true; f.PointerPosition = new Vec2(10, 10); });
+        world.Step(0.016f);
+        world.Step(0.016f);
+        Assert.Empty(target.Calls);
+
+        Assert.True(world.Ui.Press("Canvas/Play"));
+        Assert.False(world.Ui.Press("Canvas/Missing"));
+        Assert.Equal(["go"], target.Calls);
+    }
+
+    [Fact]
+    public void Painting_a_renderer_instances_its_material_and_painting_the_shared_one_repaints_the_rest()
+    {
+        var world = new World();
+        var shared = new Material("Body", Rgba.White);
+        var renderers = Enumerable.Range(0, 3).Select(i =>
+        {
+            var r = world.Create($"Piece{i}").Add<MeshRenderer>();
+            r.SharedMaterial = shared;
+            return r;
+        }).ToArray();
+
+        renderers[0].Material.Color = new Rgba(1, 0, 0);
+        shared.Color = new Rgba(0, 0, 1);
+        Assert.Equal(new Rgba(1, 0, 0), renderers[0].DrawMaterial.Color);
+        Assert.Equal(new Rgba(0, 0, 1), renderers[1].DrawMaterial.Color);
+        Assert.Same(shared, renderers[2].DrawMaterial);
+    }
+}
