@@ -1,0 +1,88 @@
+using LumoConfig;
+
+namespace LumoMonetization.Core;
+
+/// <summary>
+/// Alternates the interstitial between the two networks: the network tried first swaps on every
+/// request that reaches here, whether or not an ad was shown, so both get the first chance equally often.
+/// </summary>
+public class InterstitialAds
+{
+    public KolvoInterstitial? kolvoInterstitial;
+
+    public PavoInterstitial? PavoInterstitial;
+
+    public MonetizationNetwork whichFirstAdShow = MonetizationNetwork.KolvoMonetization;
+
+    public InterstitialAds(SceneObject regObj)
+    {
+        kolvoInterstitial = new KolvoInterstitial();
+        PavoInterstitial = new PavoInterstitial(regObj);
+    }
+
+    public void ShowInterstitialAd()
+    {
+        if (whichFirstAdShow == MonetizationNetwork.Pavo)
+        {
+            ShowFristPavoInterstitial();
+        }
+        else if (whichFirstAdShow == MonetizationNetwork.KolvoMonetization)
+        {
+            ShowFirstKolvoInterstitial();
+        }
+
+        ChangeWhichFirstAdShow();
+    }
+
+    /// <summary>Whether either network can show now; a not-loaded second network starts a new load.</summary>
+    public bool IsInterstitialLoaded()
+    {
+        if (!AdsCoreData.IsAdsShow || kolvoInterstitial is null || PavoInterstitial is null)
+        {
+            return false;
+        }
+
+        return kolvoInterstitial.IsLoaded || PavoInterstitial.IsLoaded;
+    }
+
+    public void ShowFirstKolvoInterstitial()
+    {
+        if (kolvoInterstitial is not null && kolvoInterstitial.IsLoaded)
+        {
+            kolvoInterstitial.ShowInterstitialAd();
+            return;
+        }
+
+        // A false readiness answer has already started a new load of the second network.
+        if (PavoInterstitial is not null && PavoInterstitial.IsLoaded)
+        {
+            PavoInterstitial.ShowInterstitialAd();
+        }
+    }
+
+    public void ShowFristPavoInterstitial()
+    {
+        if (PavoInterstitial is not null && PavoInterstitial.IsLoaded)
+        {
+            PavoInterstitial.ShowInterstitialAd();
+            return;
+        }
+
+        if (kolvoInterstitial is not null && kolvoInterstitial.IsLoaded)
+        {
+            kolvoInterstitial.ShowInterstitialAd();
+        }
+    }
+
+    public void ChangeWhichFirstAdShow()
+    {
+        if (whichFirstAdShow == MonetizationNetwork.KolvoMonetization)
+        {
+            whichFirstAdShow = MonetizationNetwork.Pavo;
+        }
+        else if (whichFirstAdShow == MonetizationNetwork.Pavo)
+        {
+            whichFirstAdShow = MonetizationNetwork.KolvoMonetization;
+        }
+    }
+}

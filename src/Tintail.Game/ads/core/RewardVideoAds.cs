@@ -1,0 +1,73 @@
+namespace LumoMonetization.Core;
+
+/// <summary>The reward-video alternation, the same as the interstitial one with the caller's callback passed on.</summary>
+public class RewardVideoAds
+{
+    public KolvoRewardVideo? kolvoRewardVideo;
+
+    public PavoRewardVideo? pavoRewardVideo;
+
+    public MonetizationNetwork whichFirstAdShow = MonetizationNetwork.KolvoMonetization;
+
+    public RewardVideoAds(SceneObject regObj)
+    {
+        kolvoRewardVideo = new KolvoRewardVideo();
+        pavoRewardVideo = new PavoRewardVideo(regObj);
+    }
+
+    public void ShowRewardVideoAd(Action<bool>? success)
+    {
+        if (whichFirstAdShow == MonetizationNetwork.Pavo)
+        {
+            ShowFristPavoRewardVideo(success);
+        }
+        else if (whichFirstAdShow == MonetizationNetwork.KolvoMonetization)
+        {
+            ShowFirstKolvoRewardVideo(success);
+        }
+
+        ChangeWhichFirstAdShow();
+    }
+
+    public bool IsRewardVideoLoaded() => false;
+
+    public void ShowFirstKolvoRewardVideo(Action<bool>? success)
+    {
+        if (kolvoRewardVideo is not null && kolvoRewardVideo.IsLoaded)
+        {
+            kolvoRewardVideo.ShowRewardVideoAd(success);
+            return;
+        }
+
+        if (pavoRewardVideo is not null && pavoRewardVideo.IsLoaded)
+        {
+            pavoRewardVideo.ShowRewardVideoAd(success);
+        }
+    }
+
+    public void ShowFristPavoRewardVideo(Action<bool>? success)
+    {
+        if (pavoRewardVideo is not null && pavoRewardVideo.IsLoaded)
+        {
+            pavoRewardVideo.ShowRewardVideoAd(success);
+            return;
+        }
+
+        if (kolvoRewardVideo is not null && kolvoRewardVideo.IsLoaded)
+        {
+            kolvoRewardVideo.ShowRewardVideoAd(success);
+        }
+    }
+
+    public void ChangeWhichFirstAdShow()
+    {
+        if (whichFirstAdShow == MonetizationNetwork.KolvoMonetization)
+        {
+            whichFirstAdShow = MonetizationNetwork.Pavo;
+        }
+        else if (whichFirstAdShow == MonetizationNetwork.Pavo)
+        {
+            whichFirstAdShow = MonetizationNetwork.KolvoMonetization;
+        }
+    }
+}
