@@ -1,8 +1,21 @@
 #!/usr/bin/env bash
-# Runs every test project. Window tests need an X display: without one, run under xvfb-run.
-set -euo pipefail
+# Runs every test project and prints each project's summary line at the end.
+# Window tests need an X display: without one, the run goes under xvfb-run.
+set -uo pipefail
 cd "$(dirname "$0")/.."
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1280x1400x24" dotnet test Tintail.slnx -c Release "$@"
+  xvfb-run -a -s "-screen 0 1280x1400x24" dotnet test Tintail.slnx -c Release "$@" 2>&1 | tee "$log"
+else
+  dotnet test Tintail.slnx -c Release "$@" 2>&1 | tee "$log"
 fi
-exec dotnet test Tintail.slnx -c Release "$@"
+status=${PIPESTATUS[0]}
+
+echo
+echo "== test summary =="
+# Per project "Passed!/Failed!" lines, the names of failed tests, and build errors.
+grep -E '^\s*(Passed|Failed)!|^\s*Failed [A-Za-z_]|: error [A-Z]+[0-9]+:' "$log" | sed 's/^ *//' | sort -u || true
+[ "$status" -eq 0 ] && echo "all test projects passed" || echo "some tests failed (exit $status)"
+exit "$status"

@@ -1,10 +1,68 @@
+using Tintail.Desktop.Headless;
+
 namespace Tintail.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the command line; the exit code is 0 on success, 1 when the run failed, 2 for a bad command line.</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        Console.Error.WriteLine("tintail: the desktop host is being built.");
-        return args.Length == 0 ? 0 : 0;
+        LaunchOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException ex)
+        {
+            stderr.WriteLine($"tintail: {ex.Message}");
+            stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (options.Validate)
+        {
+            return ValidateCommand.Run(stdout, stderr);
+        }
+
+        var hooks = new HostHooks { LogSink = line => PrintLine(stderr, line) };
+        try
+        {
+            if (options.Headless)
+            {
+                HeadlessRunner.Run(options, hooks);
+                return 0;
+            }
+
+            return Window.WindowHost.Run(options, hooks);
+        }
+        catch (InputScriptException ex)
+        {
+            stderr.WriteLine($"tintail: input script: {ex.Message}");
+            return 1;
+        }
+        catch (SessionException ex)
+        {
+            stderr.WriteLine($"tintail: {ex.Message}");
+            return 1;
+        }
+        catch (IOException ex)
+        {
+            stderr.WriteLine($"tintail: {ex.Message}");
+            return 1;
+        }
+    }
+
+    private static void PrintLine(TextWriter to, LogLine line)
+    {
+        var level = line.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+        to.WriteLine($"[{line.Frame}] {level}: {line.Text}");
     }
 }

@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Tintail.Desktop;
+
+/// <summary>A session that could not start (a scene that does not load, say); the message says why.</summary>
+public sealed class SessionException(string message) : Exception(message);
+
+/// <summary>
+/// Sets up a world the same way for the window and the headless runner: data folder and stored settings,
+/// seed, log, platform services, the presets of <c>--set</c>, and the first scene.
+/// </summary>
+public static class GameSession
+{
+    /// <summary>The scene the window opens on when no <c>--scene</c> is given.</summary>
+    public const string DefaultScene = "Demo";
+
+    /// <summary>Creates the world and loads its first scene.</summary>
+    /// <exception cref="SessionException">The first scene did not load.</exception>
+    public static World Create(LaunchOptions options, bool headless, HostHooks? hooks = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        hooks ??= new HostHooks();
+        var early = new List<string>();
+
+        // A headless run without --data-dir must not touch the player's own settings.
+        var dataDir = options.DataDir ?? (headless ? null : DataFolder.Default());
+        if (dataDir is not null)
+        {
+            try
+            {
+                dataDir = Path.GetFullPath(dataDir);
+                Directory.CreateDirectory(dataDir);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                early.Add($"Data folder {dataDir} cannot be used ({ex.Message}); nothing will be saved this session.");
+                dataDir = null;
+            }
+        }
+
+        ISettingsStore settings = dataDir is null
+            ? new MemorySettingsStore()
+            : new FileSettingsStore(Path.Combine(dataDir, DataFolder.SettingsFileName), early.Add);
+        var seed = options.Seed ?? (headless ? 1UL : (ulong)DateTime.UtcNow.Ticks);
+        var worldOptions = new WorldOptions { Seed = seed, Settings = settings, DataDir = dataDir };
+        var world = (hooks.CreateWorld ?? CreateGameWorld)(worldOptions);
+
+        if (hooks.LogSink is { } sink)
+        {
+            world.Log.AddSink(sink);
+        }
+
+        foreach (var line in early)
+        {
+            world.Log.Warn(line);
+        }
+
+        if (!headless || options.Seed is not null)
+        {
+            world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Seed: {seed}"));
+        }
+
+        ApplyPresets(world.Settings, options.Presets);
+        RegisterServices(world, options);
+
+        var scene = options.Scene ?? DefaultScene;
+        if (!world.Scenes.LoadNow(scene))
+        {
+            throw new SessionException($"the scene \"{scene}\" could not be loaded (see the log above).");
+        }
+
+        return world;
+    }
+
+    /// <summary>Stores each KEY=VALUE: a value that reads as a 32-bit integer is stored as an int, anything else as a string.</summary>
+    public static void ApplyPresets(ISettingsStore settings, IReadOnlyList<KeyValuePair<string, string>> presets)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(presets);
+        foreach (var (key, value) in presets)
+        {
+            if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
+            {
+                settings.SetInt(key, i);
+            }
+            else
+            {
+                settings.SetString(key, value);
+            }
+        }
+    }
+
+    private static void RegisterServices(World world, LaunchOptions options)
+    {
+        world.Services.Set(new DumpSections());
+        if (world.Services.Get<IVibration>() is null)
+        {
+            world.Services.Set<IVibration>(new DesktopVibration(world.Log));
+        }
+
+        // The desktop services (remote settings, analytics file, test ad networks, rate dialog bridge)
+        // register here once they are part of the host: DesktopServices.Register(world, options).
+        _ = options;
+    }
+
+    private static World CreateGameWorld(WorldOptions options)
+    {
+        // Until the game's own boot and content loader are in, the host runs its built-in demo scene.
+        var world = new World(options);
+        world.Scenes.Provider = new BuiltInScenes();
+        return world;
+    }
+}

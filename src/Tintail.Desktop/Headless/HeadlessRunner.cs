@@ -1,0 +1,45 @@
+namespace Tintail.Desktop.Headless;
+
+/// <summary>The outcome of a headless run: the world as the last frame left it.</summary>
+public sealed record HeadlessResult(World World, int FramesRun, InputScript? Script);
+
+/// <summary>
+/// The frame loop without a window (no Raylib calls): a fixed frame time, a bounded number of frames, input
+/// from a script, and a state dump at the end. Tests and benchmarks call it in-process.
+/// </summary>
+public static class HeadlessRunner
+{
+    /// <exception cref="InputScriptException">The input script cannot be read or parsed.</exception>
+    /// <exception cref="SessionException">The first scene did not load.</exception>
+    public static HeadlessResult Run(LaunchOptions options, HostHooks? hooks = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+
+        // Read the script first: a broken script should fail before any world exists.
+        var script = options.InputFile is { } file ? InputScript.Load(file) : null;
+        var world = GameSession.Create(options, headless: true, hooks);
+        if (script is not null)
+        {
+            world.Input.Source = new ScriptedInput(script, world);
+        }
+
+        var frames = options.FrameBudget ?? throw new ArgumentException("a headless run needs --frames or --seconds", nameof(options));
+        var dt = options.FrameTime;
+        for (var i = 0; i < frames; i++)
+        {
+            world.Step(dt);
+        }
+
+        if (script is not null && script.LastFrame > frames)
+        {
+            world.Log.Warn($"Input script: events after frame {frames} were not played (the script runs to frame {script.LastFrame}).");
+        }
+
+        if (options.DumpFile is { } dump)
+        {
+            StateDump.WriteFile(world, dump);
+        }
+
+        return new HeadlessResult(world, frames, script);
+    }
+}

@@ -1,0 +1,61 @@
+namespace Tintail.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The frame time used when none is given: 60 frames a second.</summary>
+    public const float DefaultDt = 1f / 60f;
+
+    /// <summary>Check every content file and exit.</summary>
+    public bool Validate { get; init; }
+
+    /// <summary>Print the usage and exit.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>The scene to start in; the host's default when null.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The random seed; the window picks one from the clock when null, headless runs use 1.</summary>
+    public ulong? Seed { get; init; }
+
+    /// <summary>The persistent data folder; the user's when null (headless runs keep settings in memory then).</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Stored settings written before the first frame, in command-line order.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Presets { get; init; } = [];
+
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>A fixed frame time; the window uses the real frame time when null.</summary>
+    public float? Dt { get; init; }
+
+    /// <summary>Frames to run before stopping; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Seconds of game time to run (converted to frames of <see cref="FrameTime"/>).</summary>
+    public float? Seconds { get; init; }
+
+    /// <summary>A scripted input file that replaces the mouse and keyboard.</summary>
+    public string? InputFile { get; init; }
+
+    /// <summary>Where to write the state dump when the run ends.</summary>
+    public string? DumpFile { get; init; }
+
+    /// <summary>Where to save the window as PNG after <see cref="Frames"/> frames.</summary>
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>The fixed frame time, or the default.</summary>
+    public float FrameTime => Dt ?? DefaultDt;
+
+    /// <summary>How many frames the run lasts, from --frames or --seconds; null when unbounded.</summary>
+    public int? FrameBudget => Frames ?? (Seconds is { } s ? FramesFor(s, FrameTime) : null);
+
+    /// <summary>Frames of <paramref name="dt"/> that cover <paramref name="seconds"/> (at least one).</summary>
+    public static int FramesFor(float seconds, float dt)
+    {
+        // A small tolerance keeps 1 s at 1/60 from becoming 61 frames through rounding.
+        var n = Math.Ceiling((seconds / (double)dt) - 1e-4);
+        return (int)Math.Clamp(n, 1, int.MaxValue);
+    }
+}

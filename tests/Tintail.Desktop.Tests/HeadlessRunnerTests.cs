@@ -1,0 +1,151 @@
+using System.Text.Json;
+using Tintail.Desktop.Headless;
+
+namespace Tintail.Desktop.Tests;
+
+public sealed class HeadlessRunnerTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-headless-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string File(string name, string? text = null)
+    {
+        var path = Path.Combine(_dir, name);
+        if (text is not null)
+        {
+            System.IO.File.WriteAllText(path, text);
+        }
+
+        return path;
+    }
+
+    private static JsonElement Object(JsonDocument dump, string path)
+    {
+        foreach (var o in dump.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            if (o.GetProperty("path").GetString() == path)
+            {
+                return o;
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException($"no object {path} in the dump");
+    }
+
+    private static LaunchOptions Options(int frames, string? input = null, string? dump = null, string? dataDir = null, ulong? seed = null) =>
+        new() { Headless = true, Scene = FixtureScene.Name, Frames = frames, InputFile = input, DumpFile = dump, DataDir = dataDir, Seed = seed };
+
+    [Fact]
+    public void A_script_drags_an_object_and_presses_buttons_and_the_dump_shows_it()
+    {
+        var script = File("play.txt", """
+            2 tap 50 30
+            4 down 100 600
+            +3 move 250 600
+            10 up 300 600
+            12 press Ui/Add Button
+            13 press Ui/Nope
+            """);
+        var dumpPath = File("dump.json");
+
+        HeadlessRunner.Run(Options(15, script, dumpPath), FixtureScene.Hooks());
+
+        using var dump = JsonDocument.Parse(System.IO.File.ReadAllText(dumpPath));
+        var root = dump.RootElement;
+        Assert.Equal(("Fixture", 15L, 0.25f), (root.GetProperty("scene").GetString(), root.GetProperty("frame").GetInt64(), root.GetProperty("time").GetSingle()));
+
+        // The drag moved the puck to the last held position (x / 10); the release point does not count.
+        var puck = Object(dump, "Board/Puck");
+        Assert.Equal("[25,0,0]", puck.GetProperty("position").GetRawText());
+        Assert.Equal("#0000ffff", puck.GetProperty("material").GetString());
+
+        // The tap landed on the button's screen rectangle, then the press by path fired it again.
+        var button = Object(dump, "Ui/Add Button");
+        Assert.Equal(2, button.GetProperty("button").GetProperty("clicks").GetInt32());
+        Assert.Equal("Counter.Add", button.GetProperty("button").GetProperty("operation").GetString());
+        Assert.Equal("[0,0,133.33334,66.66667]", button.GetProperty("rect").GetRawText());
+        Assert.Equal("count 2", Object(dump, "Ui/Count").GetProperty("text").GetString());
+        Assert.Equal(["Ui/Add Button"], root.GetProperty("buttons").EnumerateArray().Select(b => b.GetString()));
+        Assert.Equal(
+            "[{\"frame\":2,\"clip\":\"beep\",\"volume\":0.5},{\"frame\":12,\"clip\":\"beep\",\"volume\":0.5}]",
+            JsonSerializer.Serialize(root.GetProperty("sounds")));
+
+        var warning = Assert.Single(root.GetProperty("log").EnumerateArray(), l => l.GetProperty("level").GetString() == "warning");
+        Assert.Equal(13, warning.GetProperty("frame").GetInt64());
+        Assert.Contains("Ui/Nope", warning.GetProperty("text").GetString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_same_seed_and_script_give_the_same_dump_and_another_seed_draws_differently()
+    {
+        var script = File("s.txt", "3 tap 50 30\n");
+        string Run(ulong seed) => StateDump.ToJson(HeadlessRunner.Run(Options(5, script, seed: seed), FixtureScene.Hooks()).World);
+
+        var first = Run(7);
+        Assert.Equal(first, Run(7));
+        Assert.NotEqual(first, Run(8));
+    }
+
+    [Fact]
+    public void Presets_are_stored_in_the_data_folder_as_ints_or_strings_and_survive_the_next_run()
+    {
+        var data = Path.Combine(_dir, "data");
+        HeadlessRunner.Run(
+            Options(1, dataDir: data) with { Presets = [new("currentlevel", "7"), new("NotificationTime", "21:30"), new("neg", "-3")] },
+            FixtureScene.Hooks());
+
+        var stored = System.IO.File.ReadAllText(Path.Combine(data, "settings.json"));
+        using (var doc = JsonDocument.Parse(stored))
+        {
+            Assert.Equal(JsonValueKind.Number, doc.RootElement.GetProperty("currentlevel").ValueKind);
+            Assert.Equal(JsonValueKind.String, doc.RootElement.GetProperty("NotificationTime").ValueKind);
+        }
+
+        var again = HeadlessRunner.Run(Options(1, dataDir: data), FixtureScene.Hooks()).World;
+        Assert.Equal((7, "21:30", -3), (again.Settings.GetInt("currentlevel"), again.Settings.GetString("NotificationTime"), again.Settings.GetInt("neg")));
+    }
+
+    [Fact]
+    public void A_corrupt_settings_file_gives_defaults_and_a_warning_in_the_log_and_is_kept()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName;
+        System.IO.File.WriteAllText(Path.Combine(data, "settings.json"), "{ not json");
+        var printed = new List<LogLine>();
+
+        var world = HeadlessRunner.Run(Options(1, dataDir: data), FixtureScene.Hooks(printed.Add)).World;
+
+        Assert.False(world.Settings.HasKey("currentlevel"));
+        var line = Assert.Single(printed, l => l.Level == LogLevel.Warning);
+        Assert.Contains("could not be read", line.Text, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(data, "settings.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void Without_a_data_folder_a_headless_run_writes_nothing_to_disk()
+    {
+        var world = HeadlessRunner.Run(Options(1) with { Presets = [new("k", "1")] }, FixtureScene.Hooks()).World;
+        Assert.Null(world.DataDir);
+        Assert.Equal(1, world.Settings.GetInt("k"));
+    }
+
+    [Fact]
+    public void The_executable_runs_the_built_in_demo_headless_and_fails_clearly_on_a_missing_scene_or_bad_script()
+    {
+        var dumpPath = File("demo.json");
+        var err = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--seconds", "0.5", "--dump", dumpPath], TextWriter.Null, err));
+        using (var dump = JsonDocument.Parse(System.IO.File.ReadAllText(dumpPath)))
+        {
+            Assert.Equal(("Demo", 30L), (dump.RootElement.GetProperty("scene").GetString(), dump.RootElement.GetProperty("frame").GetInt64()));
+        }
+
+        err = new StringWriter();
+        Assert.Equal(1, Program.Run(["--headless", "--frames", "1", "--scene", "Nowhere"], TextWriter.Null, err));
+        Assert.Contains("the scene \"Nowhere\" could not be loaded", err.ToString(), StringComparison.Ordinal);
+
+        err = new StringWriter();
+        Assert.Equal(1, Program.Run(["--headless", "--frames", "1", "--input", File("bad.txt", "1 fly\n")], TextWriter.Null, err));
+        Assert.Contains("bad.txt:1: unknown action 'fly'", err.ToString(), StringComparison.Ordinal);
+    }
+}

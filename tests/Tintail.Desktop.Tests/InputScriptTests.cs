@@ -1,0 +1,94 @@
+using Tintail.Desktop.Headless;
+
+namespace Tintail.Desktop.Tests;
+
+public sealed class InputScriptTests
+{
+    [Fact]
+    public void A_script_reads_into_events_in_frame_order()
+    {
+        var script = InputScript.Parse(
+            """
+            # comments and blank lines are skipped
+
+            10 down 360 900.5
+            +2 move 420 900
+            12 up
+            20 tap 1 2
+            20 key A
+            21 key escape
+            21 key 292
+            30 press Canvas/Level Panel/Next Button
+            """,
+            "level1.txt");
+
+        Assert.Collection(
+            script.Events,
+            e => Assert.Equal((10L, InputAction.Down, (Vec2?)new Vec2(360, 900.5f), 3), (e.Frame, e.Action, e.Position, e.Line)),
+            e => Assert.Equal((12L, InputAction.Move, (Vec2?)new Vec2(420, 900)), (e.Frame, e.Action, e.Position)),
+            e => Assert.Equal((12L, InputAction.Up, (Vec2?)null), (e.Frame, e.Action, e.Position)),
+            e => Assert.Equal((20L, InputAction.Tap), (e.Frame, e.Action)),
+            e => Assert.Equal((InputAction.Key, Keys.A), (e.Action, e.KeyCode)),
+            e => Assert.Equal(Keys.Escape, e.KeyCode),
+            e => Assert.Equal(Keys.F11, e.KeyCode),
+            e => Assert.Equal((InputAction.Press, "Canvas/Level Panel/Next Button"), (e.Action, e.Path)));
+        Assert.Equal(30, script.LastFrame);
+    }
+
+    [Theory]
+    [InlineData("x down 1 2", "'x' is not a frame number")]
+    [InlineData("0 down 1 2", "frames are numbered from 1")]
+    [InlineData("+z up", "not a frame offset")]
+    [InlineData("5", "an action is missing")]
+    [InlineData("5 jump", "unknown action 'jump'")]
+    [InlineData("5 down 1", "down needs X and Y")]
+    [InlineData("5 move 1 y", "'y' is not a number")]
+    [InlineData("5 tap 1 Infinity", "'Infinity' is not a number")]
+    [InlineData("5 key", "key needs one key name or code")]
+    [InlineData("5 key shift", "unknown key 'shift'")]
+    [InlineData("5 key 512", "unknown key '512'")]
+    [InlineData("5 press", "press needs an object path")]
+    [InlineData("5 up", "the pointer is not down")]
+    public void A_bad_line_is_named_with_its_problem(string bad, string problem)
+    {
+        var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse($"# header\n1 key a\n{bad}\n", "s.txt"));
+        Assert.Equal(3, ex.Line);
+        Assert.StartsWith("s.txt:3: ", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(problem, ex.Problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("1 down 1 1\n2 down 2 2", 2, "already down")]
+    [InlineData("1 down 1 1\n2 tap 2 2", 2, "tap while the pointer is held")]
+    [InlineData("5 key a\n3 key b", 2, "comes before frame 5")]
+    public void Scripts_that_contradict_themselves_are_refused(string text, int line, string problem)
+    {
+        var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
+        Assert.Equal(line, ex.Line);
+        Assert.Contains(problem, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_file_is_an_input_script_error()
+    {
+        var ex = Assert.Throws<InputScriptException>(() => InputScript.Load("/nonexistent/script.txt"));
+        Assert.Contains("cannot be read", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Playing_a_script_delivers_each_event_in_its_frame()
+    {
+        var world = new World();
+        var script = InputScript.Parse("2 down 10 20\n3 move 30 20\n4 up\n6 tap 5 5\n6 key d");
+        world.Input.Source = new ScriptedInput(script, world);
+        var seen = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            world.Step(0.1f);
+            var input = world.Input;
+            seen.Add($"{(input.PointerPressed ? "P" : "")}{(input.PointerHeld ? "H" : "")}{(input.PointerReleased ? "R" : "")}{(input.KeyPressed(Keys.D) ? "D" : "")}@{input.PointerPosition.X}");
+        }
+
+        Assert.Equal(["@0", "PH@10", "H@30", "R@30", "@30", "PHRD@5"], seen);
+    }
+}
