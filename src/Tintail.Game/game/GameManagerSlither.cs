@@ -1,0 +1,202 @@
+using System.Globalization;
+
+/// <summary>
+/// The game scene's manager: picks the level to play from the stored progress, clones its template,
+/// owns the colour palette and its lookup, and runs the panels' operations (level failed, restart,
+/// home, level complete). Its start runs before every other start of the scene, because the snake
+/// head looks up the cloned level's finish line in its own start.
+/// </summary>
+[ExecutionOrder(-100)]
+public sealed class GameManagerSlither : Component
+{
+    public const string CurrentLevelKey = "currentlevel";
+    public const string RandomKey = "Random";
+
+    public static GameManagerSlither? instance;
+
+    public string currentColor = "";
+
+    public int currentLevel;
+
+    public ColorPack[] colpac = [];
+
+    public Material? currentpartmat;
+
+    public SceneObject? playerSnake;
+
+    public static int joyStickType = 2;
+
+    public SceneObject[] LevelObject = [];
+
+    public SceneObject? HUDUI;
+
+    public SceneObject? LevelfailUI;
+
+    public SceneObject? NextLevel;
+
+    public AudioSource? Transitionsound;
+
+    public Label? Levelnotext;
+
+    public Label? NextLevelNoText;
+
+    // Tags already reported as missing from the palette: one log line each, not one per piece.
+    private HashSet<string>? _unknownTags;
+
+    /// <summary>The level template cloned for this scene, if any.</summary>
+    internal SceneObject? PlayedLevel { get; private set; }
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        joyStickType = 2;
+    }
+
+    protected override void OnStart()
+    {
+        var settings = World.Settings;
+        currentLevel = settings.GetInt(CurrentLevelKey, 0);
+        if (currentLevel < 0)
+        {
+            World.Log.Warn($"GameManagerSlither: stored \"{CurrentLevelKey}\" is {currentLevel}; playing level 1.");
+            currentLevel = 0;
+        }
+
+        if (LevelObject.Length == 0)
+        {
+            World.Log.Error("GameManagerSlither: the scene has no level templates; there is no level to play.");
+        }
+        else if (currentLevel + 1 <= LevelObject.Length)
+        {
+            CloneLevel(currentLevel);
+        }
+        else
+        {
+            var random = settings.GetInt(RandomKey, 0);
+            if (random == currentLevel)
+            {
+                GenerateLevel();
+            }
+            else if (random >= 0 && random < LevelObject.Length)
+            {
+                CloneLevel(random);
+            }
+            else
+            {
+                // Only possible when a version with more templates stored the draw: draw again.
+                World.Log.Warn($"GameManagerSlither: stored \"{RandomKey}\" = {random} names no level template (there are {LevelObject.Length}); drawing a new one.");
+                GenerateLevel();
+            }
+        }
+
+        if (currentpartmat is not null)
+        {
+            currentpartmat.Color = setcolor(currentColor);
+        }
+
+        HUDUI?.SetActive(true);
+        LevelfailUI?.SetActive(false);
+        if (Levelnotext is not null)
+        {
+            Levelnotext.Text = (currentLevel + 1).ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (NextLevelNoText is not null)
+        {
+            NextLevelNoText.Text = (currentLevel + 2).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>
+    /// The colour of the first palette entry named <paramref name="name"/>. A tag the palette lacks is an
+    /// authoring fault: it paints white (and says so once) rather than stopping the level.
+    /// </summary>
+    public Rgba setcolor(string name)
+    {
+        foreach (var pack in colpac)
+        {
+            if (pack is not null && string.Equals(pack.name, name, StringComparison.Ordinal))
+            {
+                return pack.Colortouse;
+            }
+        }
+
+        _unknownTags ??= new HashSet<string>(StringComparer.Ordinal);
+        if (_unknownTags.Add(name ?? ""))
+        {
+            Object.World?.Log.Warn($"GameManagerSlither: no palette colour is named \"{name}\"; painting it white.");
+        }
+
+        return Rgba.White;
+    }
+
+    /// <summary>Draws a level template other than the current level number (when there is a choice), stores the draw and clones it.</summary>
+    public void GenerateLevel()
+    {
+        var count = LevelObject.Length;
+        if (count == 0)
+        {
+            World.Log.Error("GameManagerSlither: no level templates to draw from.");
+            return;
+        }
+
+        var r = World.Random.Range(0, count);
+        while (r == currentLevel && count > 1)
+        {
+            r = World.Random.Range(0, count);
+        }
+
+        World.Settings.SetInt(RandomKey, r);
+        CloneLevel(r);
+    }
+
+    private void CloneLevel(int index)
+    {
+        var template = LevelObject[index];
+        if (template is null)
+        {
+            World.Log.Error($"GameManagerSlither: level template {index} is missing.");
+            return;
+        }
+
+        // The clone keeps the template's own pose and has no parent.
+        PlayedLevel = World.Clone(template);
+    }
+
+    public void OnPlayButton() => playerSnake?.SetActive(true);
+
+    public void increaseSnakeSpeed()
+    {
+        var body = playerSnake?.Get<Snake>();
+        if (body is not null)
+        {
+            body.speed += 2;
+        }
+    }
+
+    public void TapToContinueClick() => SnakeHead.instance?.startMovement();
+
+    public void ShowLevelFail() => LevelfailUI?.SetActive(true);
+
+    public void Restartgame()
+    {
+        // The ad layer decides whether an interstitial shows; the fade does not wait for it.
+        LumoMonetization.MonetizationManager.ShowInterstitialAd();
+        World.Scenes.FadeTo("Game", new Rgba(0, 0, 0, 1), 1f);
+    }
+
+    public void Homebutton() => World.Scenes.FadeTo("Menu", new Rgba(0, 0, 0, 1), 1f);
+
+    public void NextLevels()
+    {
+        // currentLevel still holds the level just finished, although the stored key has moved on.
+        LumoAnalytics.AnalyticsManager.LevelCompleteEvent(currentLevel);
+        Schedule(nameof(LoadLevel), 2f);
+    }
+
+    public void LoadLevel()
+    {
+        NativeReview.NativeRateManager.RequestReview();
+        NextLevel?.SetActive(true);
+    }
+}

@@ -1,0 +1,252 @@
+using System.Globalization;
+
+/// <summary>
+/// The player snake's head: once started it runs forward at the body's speed, a sideways drag moves it
+/// inside <see cref="ClampPos"/>, and it shows its progress towards the finish line on
+/// <see cref="LevelBar"/>. Its trigger contacts are the game's rules: obstacles of another colour kill,
+/// colour gates repaint, the finish completes the level.
+/// </summary>
+public sealed class SnakeHead : Component
+{
+    public const string FinishLineTag = "FinishLine";
+
+    public MeshRenderer? thismesh;
+
+    public GameManagerSlither? gmmanager;
+
+    public Vec2 ClampPos;
+
+    public Snake? snakeParameters;
+
+    public bool IsPlayer;
+
+    public SceneObject? snakeHeadObj;
+
+    public Vec3 SnakeLastSavedPos;
+
+    public static SnakeHead? instance;
+
+    public bool isStartMovement;
+
+    public Vec3 startInput;
+
+    public float dragDist;
+
+    public float SnakeHeadPosition;
+
+    public float FinishLinePosition;
+
+    public Image? LevelBar;
+
+    public SceneObject? Particle;
+
+    // Without a finish line there is nothing to measure against: the bar stays empty.
+    private bool _hasFinishLine;
+    private bool _reportedZeroDivide;
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnStart()
+    {
+        var finish = FindWithTag(FinishLineTag);
+        _hasFinishLine = finish is not null;
+        if (finish is not null)
+        {
+            FinishLinePosition = finish.Transform.Position.Z;
+        }
+        else
+        {
+            World.Log.Warn($"SnakeHead: the level has no object tagged \"{FinishLineTag}\"; the progress bar stays empty.");
+        }
+
+        if (LevelBar is not null)
+        {
+            LevelBar.FillAmount = 0f;
+        }
+
+        if (snakeParameters is not null)
+        {
+            snakeParameters.isPlayer = IsPlayer;
+        }
+
+        Schedule(nameof(startMovement), 0.5f);
+        gmmanager = FindComponent<GameManagerSlither>();
+        if (gmmanager is null)
+        {
+            World.Log.Error("SnakeHead: the scene has no GameManagerSlither; the snake keeps its authored colour.");
+            return;
+        }
+
+        if (thismesh is not null)
+        {
+            thismesh.Material.Color = gmmanager.setcolor(gmmanager.currentColor);
+        }
+
+        // The head's tag is the snake's colour tag, which obstacles are judged against.
+        Object.Tag = gmmanager.currentColor;
+        if (LevelBar is not null && thismesh is not null)
+        {
+            LevelBar.Color = thismesh.Material.Color;
+        }
+    }
+
+    protected override void OnTick()
+    {
+        if (!isStartMovement)
+        {
+            return;
+        }
+
+        // Drag steering is the only steering mode (GameManagerSlither.joyStickType is always 2).
+        var move = SnakeRules.Drag(Input, ref startInput, ref dragDist);
+        if (move != 0f)
+        {
+            Transform.Translate(new Vec3(move, 0f, 0f), Space.World);
+        }
+
+        SnakeRules.ClampX(Transform, ClampPos);
+        if (LevelBar is not null && _hasFinishLine)
+        {
+            LevelBar.FillAmount = Distance() / 500f;
+        }
+    }
+
+    protected override void OnLateTick()
+    {
+        if (!isStartMovement || snakeParameters is null)
+        {
+            return;
+        }
+
+        // The forward step uses the smoothed frame time; the sideways drag above has no time factor.
+        SnakeRules.Advance(Transform, snakeParameters.speed, snakeParameters.speedMultiplier, Time.SmoothDt);
+        var s = snakeParameters.referenceScale;
+        Transform.LocalScale = new Vec3(s, s, s);
+    }
+
+    public void startMovement() => isStartMovement = true;
+
+    public void Stopsnake() => isStartMovement = false;
+
+    public void resetSnake() => Transform.Position = SnakeLastSavedPos;
+
+    /// <summary>
+    /// The progress measure: z · 1000 / (z + finish z), rounded half to even. It reads 0 at the start, 500
+    /// when the head reaches the finish line's z, and rises fastest early on. Where the sum is zero it reads 0.
+    /// </summary>
+    public float Distance()
+    {
+        var z = Transform.Position.Z;
+        SnakeHeadPosition = z;
+        var sum = z + FinishLinePosition;
+        if (sum == 0f)
+        {
+            if (!_reportedZeroDivide)
+            {
+                _reportedZeroDivide = true;
+                World.Log.Warn(string.Create(CultureInfo.InvariantCulture, $"SnakeHead: progress is undefined at z = {z} with the finish line at z = {FinishLinePosition}; showing 0."));
+            }
+
+            return 0f;
+        }
+
+        var a = z * 1000f / sum;
+        return MathX.RoundHalfEven(a);
+    }
+
+    protected override void OnTriggerContact(Collider other)
+    {
+        var partner = other.Object;
+        var name = partner.Name;
+        var gm = gmmanager ?? GameManagerSlither.instance;
+        if (name.Contains("Obstacle", StringComparison.Ordinal) && !string.Equals(partner.Tag, gm?.currentColor, StringComparison.Ordinal))
+        {
+            Die();
+        }
+
+        if (name.Contains("ChangeColor", StringComparison.Ordinal))
+        {
+            TakeGateColour(partner, gm);
+        }
+
+        if (name.Contains("Finish", StringComparison.Ordinal))
+        {
+            Finish();
+        }
+    }
+
+    private void Die()
+    {
+        isStartMovement = false;
+        SoundsScript.Instance?.PlayFailClip();
+        Object.SetActive(false);
+        var body = FindComponent<Snake>();
+        if (body is not null)
+        {
+            body.StartRoutine(body.Destroysnake());
+        }
+        else
+        {
+            World.Log.Error("SnakeHead: no active Snake body to dissolve; showing the level-failed panel.");
+            (GameManagerSlither.instance ?? FindComponent<GameManagerSlither>())?.ShowLevelFail();
+        }
+    }
+
+    private void TakeGateColour(SceneObject partner, GameManagerSlither? gm)
+    {
+        var gate = partner.Get<ColorChange>();
+        if (gate is null)
+        {
+            World.Log.Warn($"SnakeHead: '{partner.Name}' is named as a colour gate but carries no ColorChange.");
+            return;
+        }
+
+        SoundsScript.Instance?.PlayColorChangeClip();
+        if (thismesh is not null)
+        {
+            thismesh.Material.Color = gate.colortogive;
+        }
+
+        Object.Tag = gate.tagtogive;
+        if (gm is not null)
+        {
+            gm.currentColor = gate.tagtogive;
+        }
+
+        if (LevelBar is not null && thismesh is not null)
+        {
+            LevelBar.Color = thismesh.Material.Color;
+        }
+    }
+
+    private void Finish()
+    {
+        var effectAt = new Vec3(0f, 0f, Transform.Position.Z + 2.5f);
+        SoundsScript.Instance?.PlaySuccessClip();
+        if (Particle is not null)
+        {
+            World.Clone(Particle, effectAt, Transform.Rotation);
+        }
+
+        // Runs in this frame's timed-call pass, after the contact handling.
+        Schedule(nameof(Stopsnake), 0f);
+        Particle?.SetActive(true);
+
+        var settings = World.Settings;
+        var manager = GameManagerSlither.instance;
+        if (manager is null)
+        {
+            World.Log.Error("SnakeHead: no game manager to complete the level with.");
+            return;
+        }
+
+        settings.SetInt(GameManagerSlither.RandomKey, manager.currentLevel + 1);
+        settings.SetInt(GameManagerSlither.CurrentLevelKey, settings.GetInt(GameManagerSlither.CurrentLevelKey, 0) + 1);
+        manager.NextLevels();
+        var label = FindComponent<GameManagerSlither>()?.Levelnotext;
+        if (label is not null)
+        {
+            label.Text = (settings.GetInt(GameManagerSlither.CurrentLevelKey, 0) + 1).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

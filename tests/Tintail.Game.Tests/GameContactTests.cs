@@ -1,0 +1,212 @@
+namespace Tintail.Game.Tests;
+
+public sealed class GameContactTests
+{
+    private static SceneSpec Track(Func<LevelSketch, LevelSketch> author, string colour = "Red") => new()
+    {
+        CurrentColor = colour,
+        Levels = () => [author(new LevelSketch("Level0")).Root],
+    };
+
+    private static Rgba ColourOf(Transform element) => element.Object.Get<Piece>()!.thimesh!.Material.Color;
+
+    [Fact]
+    public void An_obstacle_of_the_snakes_colour_is_passed_and_one_of_another_colour_dissolves_the_snake()
+    {
+        var g = new GameWorld(Track(l => l.Obstacle("Red", 4).Obstacle("Blue", 8).Finish(40)));
+        g.StepUntilMoving();
+        g.StepUntil(() => g.Head.Transform.Position.Z > 6f);
+        Assert.True(g.Head.Object.ActiveSelf);
+        Assert.DoesNotContain("fail", g.Sounds);
+
+        g.StepUntil(() => !g.Head.Object.ActiveSelf);
+        Assert.False(g.Head.isStartMovement);
+        Assert.Equal(["fail"], g.Sounds);
+        Assert.Equal(1, g.Vibration.Count);
+
+        // One element per frame from the head on; the panel comes with the 31st, the tail.
+        var effects = () => g.World.Roots.Where(r => r.Name == "DeathEffect").ToList();
+        Assert.Single(effects());
+        Assert.Equal(0, g.Body.counts);
+        for (var step = 2; step <= 30; step++)
+        {
+            g.Step();
+            Assert.Equal(step, effects().Count);
+            Assert.False(g.FailPanel.ActiveSelf, $"not yet at step {step}");
+        }
+
+        g.Step();
+        Assert.True(g.FailPanel.ActiveSelf);
+        Assert.Equal(31, effects().Count);
+        Assert.Equal(30, g.Body.counts);
+        Assert.All(g.Body.snakePieces, e => Assert.False(e.Object.ActiveSelf));
+        g.Step(10);
+        Assert.Equal(31, effects().Count);
+
+        // The head's effect keeps the template's colour; a piece's takes the piece's last colour.
+        var all = effects();
+        Assert.Equal(Rgba.White, all[0].Get<ParticleRenderer>()!.DrawMaterial.Color);
+        Assert.Equal(SceneSpec.Red, all[7].Get<ParticleRenderer>()!.DrawMaterial.Color);
+        Assert.Equal(270f, all[7].Transform.EulerAngles.X, 3);
+    }
+
+    [Fact]
+    public void A_gate_repaints_the_head_at_once_and_the_pieces_as_they_pass_it()
+    {
+        var g = new GameWorld(Track(l => l.Gate("Blue", 5).Obstacle("Blue", 7).Finish(60)));
+        g.StepUntilMoving();
+        g.StepUntil(() => g.Head.Object.Tag == "Blue");
+        var chain = g.Body.snakePieces;
+        Assert.Equal(SceneSpec.Blue, g.Head.thismesh!.Material.Color);
+        Assert.Equal("Blue", g.Manager.currentColor);
+        Assert.Equal(SceneSpec.Blue, g.Bar.Color);
+        Assert.Equal(["blip"], g.Sounds);
+        Assert.Equal(0, g.Vibration.Count);
+        Assert.Equal(SceneSpec.Red, ColourOf(chain[1]));
+
+        // Past the blue obstacle while the tail still shows red.
+        g.StepUntil(() => g.Head.Transform.Position.Z > 9f);
+        Assert.True(g.Head.Object.ActiveSelf);
+        Assert.Equal(SceneSpec.Blue, ColourOf(chain[1]));
+        Assert.Equal(SceneSpec.Red, ColourOf(chain[30]));
+
+        // Each piece turns blue when it reaches the gate (its front at the gate's back face, z = 4.75).
+        foreach (var piece in chain.Skip(1))
+        {
+            var front = piece.Position.Z + (0.5f * piece.LocalScale.X);
+            if (front > 4.9f)
+            {
+                Assert.Equal(SceneSpec.Blue, ColourOf(piece));
+            }
+            else if (front < 4.6f)
+            {
+                Assert.Equal(SceneSpec.Red, ColourOf(piece));
+            }
+        }
+
+        g.StepUntil(() => chain[30].Position.Z > 6f);
+        Assert.All(chain.Skip(1), p => Assert.Equal(SceneSpec.Blue, ColourOf(p)));
+
+        // A piece switched on from now on shows the new colour.
+        g.Body.AddNewPart();
+        Assert.Equal(SceneSpec.Blue, ColourOf(chain[31]));
+    }
+
+    [Fact]
+    public void The_gate_cycles_the_palette_on_its_meshes_with_the_first_colour_twice()
+    {
+        var spec = Track(l => l.Gate("Green", 30).Finish(60));
+        spec.Palette = spec.Palette[..3];
+        var g = new GameWorld(spec);
+        var seen = new List<Rgba>();
+        for (var frame = 0; frame < 8; frame++)
+        {
+            g.Step(1, 0.1f);
+            var gate = g.Manager.PlayedLevel!.Child("ChangeColorGreen")!.Get<ColorChange>()!;
+            seen.Add(gate.mesh[0].Material.Color);
+            Assert.Equal(SceneSpec.Green, gate.colortogive);
+        }
+
+        Assert.Equal([SceneSpec.Red, SceneSpec.Red, SceneSpec.Blue, SceneSpec.Green, SceneSpec.Red, SceneSpec.Blue, SceneSpec.Green, SceneSpec.Red], seen);
+    }
+
+    [Fact]
+    public void The_finish_advances_the_stored_level_stops_the_snake_and_shows_the_next_level_panel_two_seconds_later()
+    {
+        var spec = Track(l => l);
+        spec.Levels = () => Enumerable.Range(0, 6).Select(i => new LevelSketch("Level" + i).Finish(10).Root).ToArray();
+        var g = new GameWorld(spec, ("currentlevel", 4));
+        g.StepUntilMoving();
+        Assert.Equal("5", g.LevelLabel.Text);
+        g.StepUntil(() => !g.Head.isStartMovement);
+        var finishedAt = g.World.Clock.T;
+        var headZ = g.Head.Transform.Position.Z;
+
+        Assert.Equal(5, g.Stored("currentlevel"));
+        Assert.Equal(5, g.Stored("Random"));
+        Assert.Equal("6", g.LevelLabel.Text);
+        Assert.Equal("6", g.NextLabel.Text); // the next-level label keeps the number it started with
+        Assert.Equal(["win"], g.Sounds);
+        Assert.Equal(1, g.Vibration.Count);
+        var effect = g.World.Roots.Single(r => r.Name == "FinishEffect");
+        Assert.Equal(0f, effect.Transform.Position.X);
+        Assert.Equal(0f, effect.Transform.Position.Y);
+        Assert.InRange(effect.Transform.Position.Z - headZ, 2.4f, 2.5f);
+        Assert.True(g.Find("Snake/FinishEffect").ActiveSelf);
+
+        g.Step(30);
+        Assert.Equal(headZ, g.Head.Transform.Position.Z);
+        g.StepUntil(() => g.NextPanel.ActiveSelf);
+        Assert.Equal(2f, g.World.Clock.T - finishedAt, 1);
+
+        // The level-complete panel's button resumes the run and hides the panel.
+        g.Find("Canvas").Get<LevelScript>()!.NextButton();
+        Assert.False(g.NextPanel.ActiveSelf);
+        g.Step();
+        Assert.True(g.Head.Transform.Position.Z > headZ);
+    }
+
+    [Fact]
+    public void Restart_after_a_death_replays_the_same_level_with_the_surviving_sound_player()
+    {
+        var spec = Track(l => l.Obstacle("Blue", 3).Finish(20));
+        spec.Levels = () => Enumerable.Range(0, 3).Select(i => new LevelSketch("Level" + i).Obstacle("Blue", 3).Finish(20).Root).ToArray();
+        var g = new GameWorld(spec, ("currentlevel", 2));
+        var sounds = SoundsScript.Instance;
+        g.StepUntil(() => g.FailPanel.ActiveSelf);
+        g.Manager.Restartgame();
+        Assert.True(g.World.Scenes.Fade.IsActive);
+        var loads = g.World.Scenes.LoadCount;
+        g.StepUntil(() => g.World.Scenes.LoadCount > loads, 200);
+        g.Step();
+
+        Assert.Equal("Level2", g.Manager.PlayedLevel!.Name);
+        Assert.Equal("3", g.LevelLabel.Text);
+        Assert.False(g.FailPanel.ActiveSelf);
+        Assert.Same(sounds, SoundsScript.Instance);
+        Assert.Single(g.World.Roots, r => r.Name == "Sounds");
+    }
+
+    [Fact]
+    public void Twin_section_triggers_narrow_and_widen_the_heads_range_and_switch_the_twin()
+    {
+        SceneObject? twin = null;
+        var g = new GameWorld(Track(l =>
+        {
+            twin = l.Add("Twin", 5, 0);
+            twin.SetActive(false);
+            var open = l.Add("TwinStart", 0, 4);
+            open.Add<BoxCollider>().Size = new Vec3(40, 6, 0.5f);
+            open.Add<Setactiveg>().Snakeobj = twin;
+            var close = l.Add("TwinEnd", 0, 12);
+            close.Add<BoxCollider>().Size = new Vec3(40, 6, 0.5f);
+            close.Add<Deact>();
+
+            // Something named like the twin's head, sitting in the closing trigger, under its own root.
+            var root = l.Add("TwinRoot", 0, 12);
+            var twinHead = new SceneObject("SnakePlayerHead");
+            twinHead.Add<SphereCollider>();
+            twinHead.SetParent(root, keepWorldPose: false);
+            return l.Finish(40);
+        }));
+        g.StepUntilMoving();
+        var level = g.Manager.PlayedLevel!;
+        Assert.False(level.Child("TwinRoot")!.ActiveSelf);
+
+        g.StepUntil(() => g.Head.Transform.Position.Z > 5f);
+        Assert.True(level.Child("Twin")!.ActiveSelf);
+        Assert.Equal(new Vec2(-15, 0), g.Head.ClampPos);
+        Assert.True(g.World.Log.Contains("SnkeHead+++++++++++++"));
+        g.Input.Press(300);
+        g.Step();
+        g.Input.MoveTo(3000);
+        g.Step();
+        Assert.Equal(0f, g.Head.Transform.Position.X);
+
+        g.StepUntil(() => g.Head.Transform.Position.Z > 13f);
+        Assert.Equal(new Vec2(-15, 15), g.Head.ClampPos);
+        g.Input.MoveTo(3300);
+        g.Step();
+        Assert.Equal(15f, g.Head.Transform.Position.X);
+    }
+}

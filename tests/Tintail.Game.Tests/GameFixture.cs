@@ -1,0 +1,353 @@
+using Tintail.Game;
+
+namespace Tintail.Game.Tests;
+
+/// <summary>A scripted pointer and keyboard: set what the next frame sees, then step the world.</summary>
+public sealed class PointerScript : IInputSource
+{
+    private readonly List<int> _keys = [];
+    private bool _down;
+    private bool _wentDown;
+    private bool _wentUp;
+    private Vec2 _position = new(360, 900);
+
+    public void Press(float x)
+    {
+        _down = true;
+        _wentDown = true;
+        _position = new Vec2(x, _position.Y);
+    }
+
+    public void MoveTo(float x) => _position = new Vec2(x, _position.Y);
+
+    public void Release()
+    {
+        _down = false;
+        _wentUp = true;
+    }
+
+    public void Key(int code) => _keys.Add(code);
+
+    public void Poll(InputFrame frame)
+    {
+        frame.PointerDown = _down;
+        frame.PointerWentDown = _wentDown;
+        frame.PointerWentUp = _wentUp;
+        frame.PointerPosition = _position;
+        foreach (var k in _keys)
+        {
+            frame.PressKey(k);
+        }
+
+        _keys.Clear();
+        _wentDown = false;
+        _wentUp = false;
+    }
+}
+
+/// <summary>Counts the vibrations asked of the device.</summary>
+internal sealed class VibrationCounter : IVibration
+{
+    public int Count { get; private set; }
+
+    public void Vibrate() => Count++;
+}
+
+/// <summary>A level template built in code: a finish line, gates and obstacles along +z.</summary>
+internal sealed class LevelSketch(string name)
+{
+    public SceneObject Root { get; } = new(name);
+
+    public LevelSketch Finish(float z)
+    {
+        var line = Add("FinishLine", 0, z);
+        line.Tag = SnakeHead.FinishLineTag;
+        var trigger = new SceneObject("Finish");
+        trigger.Add<BoxCollider>().Size = new Vec3(40, 6, 1);
+        trigger.SetParent(line, keepWorldPose: false);
+        return this;
+    }
+
+    public LevelSketch Gate(string tag, float z, string name = "ChangeColor")
+    {
+        var gate = Add(name + tag, 0, z);
+        gate.Add<BoxCollider>().Size = new Vec3(40, 6, 0.5f);
+        var shown = gate.Add<MeshRenderer>();
+        var cc = gate.Add<ColorChange>();
+        cc.tagtogive = tag;
+        cc.mesh = [shown];
+        return this;
+    }
+
+    public LevelSketch Obstacle(string tag, float z, float x = 0, float width = 4, string name = "Obstacle")
+    {
+        var o = Add(name + tag, x, z);
+        o.Tag = tag;
+        o.Add<BoxCollider>().Size = new Vec3(width, 2, 1);
+        o.Add<MeshRenderer>();
+        return this;
+    }
+
+    public SceneObject Add(string objectName, float x, float z)
+    {
+        var o = new SceneObject(objectName);
+        o.Transform.LocalPosition = new Vec3(x, 0, z);
+        o.SetParent(Root, keepWorldPose: false);
+        return o;
+    }
+}
+
+/// <summary>The authored values of a code-built game scene; tests change what they need.</summary>
+internal sealed class SceneSpec
+{
+    public static readonly Rgba Red = new(0.9f, 0.1f, 0.1f);
+    public static readonly Rgba Blue = new(0.1f, 0.3f, 0.9f);
+    public static readonly Rgba Green = new(0.1f, 0.8f, 0.2f);
+    public static readonly Rgba Yellow = new(0.95f, 0.85f, 0.1f);
+
+    public ColorPack[] Palette { get; set; } =
+    [
+        new() { name = "Red", Colortouse = Red },
+        new() { name = "Blue", Colortouse = Blue },
+        new() { name = "Green", Colortouse = Green },
+        new() { name = "Yellow", Colortouse = Yellow },
+    ];
+
+    public string CurrentColor { get; set; } = "Red";
+
+    /// <summary>Builds the level templates (fresh for every scene load, as content would be).</summary>
+    public Func<SceneObject[]> Levels { get; set; } = () => [new LevelSketch("Level0").Finish(40).Root];
+
+    public Vec2 Clamp { get; set; } = new(-15, 15);
+
+    public float Speed { get; set; } = 5f;
+
+    public float ReferenceScale { get; set; } = 1f;
+
+    public float PieceSpacing { get; set; } = 1f;
+
+    public Vec3 CameraAt { get; set; } = new(0, 8, -10);
+
+    public bool WithSoundPlayer { get; set; } = true;
+
+    public bool WithVibration { get; set; } = true;
+}
+
+/// <summary>
+/// A game scene built in code and loaded through the world's scene manager as "Game" (so a restart
+/// reloads it the real way), with a stand-in "Menu". Exposes what a player would see.
+/// </summary>
+internal sealed class GameWorld : ISceneProvider
+{
+    public const float Dt = 1f / 60f;
+
+    private readonly SceneSpec _spec;
+
+    public GameWorld(SceneSpec? spec = null, params (string Key, int Value)[] stored)
+    {
+        _spec = spec ?? new SceneSpec();
+        var settings = new MemorySettingsStore();
+        foreach (var (key, value) in stored)
+        {
+            settings.SetInt(key, value);
+        }
+
+        World = new World(new WorldOptions { ThrowOnCallbackError = true, Settings = settings, Seed = 7 });
+        GamePlatform.Bind(World);
+        World.Input.Source = Input;
+        if (_spec.WithVibration)
+        {
+            World.Services.Set<IVibration>(Vibration);
+        }
+
+        World.Scenes.Provider = this;
+        Assert.True(World.Scenes.LoadNow("Game"));
+    }
+
+    public World World { get; }
+
+    public PointerScript Input { get; } = new();
+
+    public VibrationCounter Vibration { get; } = new();
+
+    public Material BodyMaterial { get; private set; } = null!;
+
+    public SceneObject EffectTemplate { get; private set; } = null!;
+
+    public GameManagerSlither Manager => GameManagerSlither.instance!;
+
+    public SnakeHead Head => Find("Snake/SnkeHead").Get<SnakeHead>()!;
+
+    public Snake Body => Find("Snake").Get<Snake>()!;
+
+    public Image Bar => Find("Canvas/HUD/LevelBar").Get<Image>()!;
+
+    public Label LevelLabel => Find("Canvas/HUD/Level").Get<Label>()!;
+
+    public Label NextLabel => Find("Canvas/HUD/NextLevel").Get<Label>()!;
+
+    public SceneObject FailPanel => Find("Canvas/LevelFailed");
+
+    public SceneObject NextPanel => Find("Canvas/LevelComplete");
+
+    public SceneObject Hud => Find("Canvas/HUD");
+
+    public SceneObject Find(string path) => World.FindPath(path) ?? throw new InvalidOperationException($"no object at {path}");
+
+    public int Stored(string key) => World.Settings.GetInt(key, -999);
+
+    public IEnumerable<string> Sounds => World.Audio.Played.Select(s => s.Clip);
+
+    public void Step(int frames = 1, float dt = Dt)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.Step(dt);
+        }
+    }
+
+    /// <summary>Steps until the head has started moving (0.5 s after its start).</summary>
+    public void StepUntilMoving()
+    {
+        for (var i = 0; i < 100 && !Head.isStartMovement; i++)
+        {
+            Step();
+        }
+
+        Assert.True(Head.isStartMovement);
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds, at most <paramref name="limit"/> frames; returns the frames run.</summary>
+    public int StepUntil(Func<bool> done, int limit = 5000)
+    {
+        for (var i = 0; i < limit; i++)
+        {
+            if (done())
+            {
+                return i;
+            }
+
+            Step();
+        }
+
+        throw new InvalidOperationException("condition not reached");
+    }
+
+    public bool Has(string sceneName) => sceneName is "Game" or "Menu";
+
+    public IEnumerator<float> Build(string sceneName, List<SceneObject> roots)
+    {
+        if (sceneName == "Menu")
+        {
+            roots.Add(new SceneObject("MenuRoot"));
+        }
+        else
+        {
+            BuildGame(roots);
+        }
+
+        yield return 1f;
+    }
+
+    private void BuildGame(List<SceneObject> roots)
+    {
+        BodyMaterial = new Material("SnakeBody", Rgba.White);
+        var effectMaterial = new Material("Burst", new Rgba(1, 1, 1, 1));
+        EffectTemplate = new SceneObject("DeathEffect");
+        EffectTemplate.Add<ParticleRenderer>().SharedMaterial = effectMaterial;
+
+        var canvas = new SceneObject("Canvas");
+        canvas.Add<Canvas>();
+        var hud = Child(canvas, "HUD");
+        Child(hud, "Level").Add<Label>();
+        Child(hud, "NextLevel").Add<Label>();
+        var bar = Child(hud, "LevelBar").Add<Image>();
+        bar.Fill = FillMethod.Horizontal;
+        var failed = Child(canvas, "LevelFailed");
+        var complete = Child(canvas, "LevelComplete");
+        complete.SetActive(false);
+
+        var managerObject = new SceneObject("GameManager");
+        var manager = managerObject.Add<GameManagerSlither>();
+        manager.colpac = _spec.Palette;
+        manager.currentColor = _spec.CurrentColor;
+        manager.currentpartmat = BodyMaterial;
+        manager.LevelObject = _spec.Levels();
+        manager.HUDUI = hud;
+        manager.LevelfailUI = failed;
+        manager.NextLevel = complete;
+        manager.Levelnotext = hud.Child("Level")!.Get<Label>();
+        manager.NextLevelNoText = hud.Child("NextLevel")!.Get<Label>();
+        roots.Add(managerObject);
+
+        if (_spec.WithSoundPlayer)
+        {
+            var soundObject = new SceneObject("Sounds");
+            soundObject.Add<AudioSource>();
+            var sounds = soundObject.Add<SoundsScript>();
+            sounds.winClip = new AudioClip("win", 8000, new float[8]);
+            sounds.failClip = new AudioClip("fail", 8000, new float[8]);
+            sounds.colorChangeClip = new AudioClip("blip", 8000, new float[8]);
+            roots.Add(soundObject);
+        }
+
+        var snakeObject = new SceneObject("Snake");
+        var headObject = Child(snakeObject, "SnkeHead");
+        var headModel = headObject.Add<MeshRenderer>();
+        headModel.Mesh = Mesh.Sphere;
+        headModel.SharedMaterial = BodyMaterial;
+        headObject.Add<SphereCollider>();
+        var head = headObject.Add<SnakeHead>();
+        head.thismesh = headModel;
+        head.snakeHeadObj = headObject;
+        head.ClampPos = _spec.Clamp;
+        head.IsPlayer = true;
+        head.LevelBar = bar;
+        var finishEffect = Child(snakeObject, "FinishEffect");
+        finishEffect.Add<ParticleRenderer>();
+        finishEffect.SetActive(false);
+        head.Particle = finishEffect;
+
+        var body = snakeObject.Add<Snake>();
+        body.SnakeHead = head;
+        body.isPlayer = true;
+        body.speed = _spec.Speed;
+        body.referenceScale = _spec.ReferenceScale;
+        body.pieceDistanceWithScale = _spec.PieceSpacing;
+        body.Effectend = EffectTemplate;
+        body.snakeFirstPieceTemplate = PieceTemplate("FirstPiece");
+        body.snakePartPlayerTemplate = PieceTemplate("PlayerPiece");
+        body.snakePartTemplate = PieceTemplate("OtherPiece");
+        head.snakeParameters = body;
+        manager.playerSnake = snakeObject;
+        roots.Add(snakeObject);
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cameraObject.Transform.LocalPosition = _spec.CameraAt;
+        cameraObject.Add<Camera>();
+        cameraObject.Add<CameraManager>().playerSnake = headObject.Transform;
+        roots.Add(cameraObject);
+
+        canvas.Add<LevelScript>().canv = canvas.Get<Canvas>();
+        roots.Add(canvas);
+    }
+
+    private SceneObject PieceTemplate(string name)
+    {
+        // The tag tells the tests which template a piece came from.
+        var t = new SceneObject(name) { Tag = name };
+        var mesh = t.Add<MeshRenderer>();
+        mesh.Mesh = Mesh.Sphere;
+        mesh.SharedMaterial = BodyMaterial;
+        t.Add<SphereCollider>();
+        t.Add<Piece>().thimesh = mesh;
+        return t;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var c = new SceneObject(name);
+        c.SetParent(parent, keepWorldPose: false);
+        return c;
+    }
+}
