@@ -1,3 +1,6 @@
+using LumoConfig;
+using LumoMonetization;
+
 namespace Tintail.Game.Tests;
 
 public sealed class GameManagerTests
@@ -133,5 +136,59 @@ public sealed class GameManagerTests
 
         g.Manager.Homebutton();
         g.StepUntil(() => g.World.Scenes.ActiveName == "Menu", 200);
+    }
+
+    [Fact]
+    public void Restart_asks_for_an_interstitial_and_starts_the_fade_in_the_same_call()
+    {
+        var g = new GameWorld();
+        var video = new FakeVideoNetwork();
+        video.Ready.Add(PlacementIds.interstitalID_Kolvo);
+        g.World.Services.Set<IVideoAdNetwork>(video);
+        g.World.Services.Set<ISecondAdNetwork>(new FakeSecondNetwork());
+        g.World.Create("Ads").Add<MonetizationManager>();
+        AdsCoreData.IsAdsShow = true;
+        AdsCoreData.AdsPriority = 1;
+        g.Step();
+
+        try
+        {
+            g.Manager.Restartgame();
+            Assert.Equal(["kolvo video"], video.Shows);
+            Assert.True(g.World.Scenes.Fade.IsActive);
+        }
+        finally
+        {
+            // The ad layer keeps its alternation class-wide; later worlds must not see this one's.
+            MonetizationManager.Instance = null;
+            MonetizationManager.interstitialAds = null;
+            AdsCoreData.AdsPriority = 10;
+        }
+
+        // With no ad to show the fade still starts at once.
+        var h = new GameWorld();
+        h.Manager.Restartgame();
+        Assert.True(h.World.Scenes.Fade.IsActive);
+    }
+
+    [Fact]
+    public void Next_levels_reports_the_finished_level_then_offers_the_rate_prompt_and_the_panel_two_seconds_later()
+    {
+        var g = new GameWorld(null, ("currentlevel", 2));
+        var analytics = new FakeAnalytics();
+        g.World.Services.Set<IAnalyticsService>(analytics);
+        AdsCoreData.RatePriority = 1;
+        g.Step();
+        g.World.Settings.SetInt("currentlevel", 3); // as the finish contact does before calling
+        g.Manager.NextLevels();
+        Assert.Equal(["LevelComplete Android: 2"], analytics.Events);
+        var asked = g.World.Clock.T;
+
+        g.StepUntil(() => g.NextPanel.ActiveSelf);
+        Assert.Equal(2f, g.World.Clock.T - asked, 2);
+        // No Java bridge on the desktop test world: the offer shows as the rate prompt's one error line, in the same frame.
+        var offer = Assert.Single(g.World.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal(g.World.Clock.Frame, offer.Frame);
+        AdsCoreData.RatePriority = 10;
     }
 }

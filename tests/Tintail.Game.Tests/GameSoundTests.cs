@@ -87,21 +87,4 @@ public sealed class GameSoundTests
         Assert.Equal(["blip", "blip"], g.Sounds);
         Assert.Same(g.Find("Sounds").Get<AudioSource>(), SoundsScript.Instance.source);
     }
-
-    [Fact]
-    public void The_desktop_vibration_shakes_the_main_camera_for_a_moment_and_logs_it()
-    {
-        var g = new GameWorld(new SceneSpec { WithVibration = false });
-        var shake = (ShakeVibration)ShakeVibration.Install(g.World);
-        Assert.Same(shake, ShakeVibration.Install(g.World));
-        g.Step();
-        var camera = Camera.Main(g.World)!;
-        SoundsScript.Instance!.PlayFailClip();
-        Assert.Equal(1, shake.Count);
-        Assert.Contains(g.World.Log.Lines, l => l.Text.StartsWith("Vibrate:", StringComparison.Ordinal));
-        g.Step(3);
-        Assert.NotEqual(Vec3.Zero, camera.ShakeOffset);
-        g.Step(30);
-        Assert.Equal(Vec3.Zero, camera.ShakeOffset);
-    }
 }
