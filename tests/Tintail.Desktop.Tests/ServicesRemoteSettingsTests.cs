@@ -1,0 +1,144 @@
+using LumoConfig;
+using Tintail.Desktop.Services;
+
+namespace Tintail.Desktop.Tests;
+
+[Collection("Game platform")]
+public sealed class ServicesRemoteSettingsTests
+{
+    private static DesktopServiceOptions From(string source) => new() { RemoteSettingsSource = source };
+
+    [Fact]
+    public void A_fetch_applies_on_the_main_thread_and_the_next_launch_starts_from_its_cache()
+    {
+        var source = Path.Combine(Path.GetTempPath(), $"tintail-rs-{Guid.NewGuid():N}.json");
+        File.WriteAllText(source, """{ "AdsPriority": 1, "IsAdsShow": false, "NotificationTime": "07:15" }""");
+        string dataDir;
+        using (var s = new ServicesWorld(From(source)))
+        {
+            dataDir = s.DataDir;
+            s.KeepDataDir = true;
+            var threads = new List<int>();
+            s.Services.RemoteSettings.Updated += () => threads.Add(Environment.CurrentManagedThreadId);
+            Assert.Equal(10, s.Services.RemoteSettings.GetInt("AdsPriority", 10));
+            s.WaitForFetch();
+            Assert.Empty(threads); // a finished fetch waits for the frame
+
+            s.Step();
+            Assert.Equal([Environment.CurrentManagedThreadId], threads);
+            Assert.Equal(1, s.Services.RemoteSettings.GetInt("AdsPriority", 10));
+            Assert.False(s.Services.RemoteSettings.GetBool("IsAdsShow", true));
+            Assert.True(File.Exists(Path.Combine(dataDir, DesktopRemoteSettings.CacheFileName)));
+            Assert.False(File.Exists(Path.Combine(dataDir, DesktopRemoteSettings.CacheFileName + ".tmp")));
+        }
+
+        File.Delete(source);
+        using var next = new ServicesWorld(dataDir: dataDir);
+        next.AddManager();
+        Assert.Equal(1, AdsCoreData.AdsPriority);
+        Assert.False(AdsCoreData.IsAdsShow);
+        Assert.Equal("07:15", next.World.Settings.GetString("NotificationTime", ""));
+        Assert.Single(next.Lines("Remote settings: no source configured"));
+        Assert.Contains("cached values", next.Lines("Remote settings")[0], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{ \"AdsPriority\": 1, ", null, 10)]
+    [InlineData("[1, 2]", null, 10)]
+    [InlineData("{ \"AdsPriority\": 1, ", """{ "AdsPriority": 3 }""", 3)]
+    [InlineData(null, """{ "AdsPriority": 3 }""", 3)]
+    [InlineData(null, null, 10)]
+    public void A_bad_document_or_a_failed_fetch_keeps_the_cache_else_defaults_with_one_log_line(string? document, string? cache, int adsPriority)
+    {
+        var source = Path.Combine(Path.GetTempPath(), $"tintail-rs-{Guid.NewGuid():N}.json");
+        if (document is not null)
+        {
+            File.WriteAllText(source, document);
+        }
+
+        using var s = new ServicesWorld(
+            From(source),
+            prepare: dir =>
+            {
+                if (cache is not null)
+                {
+                    File.WriteAllText(Path.Combine(dir, DesktopRemoteSettings.CacheFileName), cache);
+                }
+            });
+        var updates = 0;
+        s.Services.RemoteSettings.Updated += () => updates++;
+        s.AddManager();
+        s.FinishFetch();
+        s.AddManager();
+        s.Step(3);
+
+        Assert.Equal(adsPriority, AdsCoreData.AdsPriority);
+        Assert.Equal(0, updates);
+        var line = Assert.Single(s.Lines("Remote settings"));
+        Assert.Contains(document is null ? "could not fetch" : "is not a JSON object", line, StringComparison.Ordinal);
+        Assert.Contains(cache is null ? "using defaults" : "using the cached values", line, StringComparison.Ordinal);
+        var cachePath = Path.Combine(s.DataDir, DesktopRemoteSettings.CacheFileName);
+        Assert.Equal(cache, File.Exists(cachePath) ? File.ReadAllText(cachePath) : null);
+        File.Delete(source);
+    }
+
+    [Fact]
+    public void A_wrong_typed_key_gives_its_default_and_is_reported_once()
+    {
+        var source = Path.Combine(Path.GetTempPath(), $"tintail-rs-{Guid.NewGuid():N}.json");
+        File.WriteAllText(source, """{ "AdsPriority": "one", "RatePriority": 4, "IsAdsShow": 0, "LumoAdsPriority": 2.5, "NotificationTime": "20:00" }""");
+        using var s = new ServicesWorld(From(source));
+        var manager = s.AddManager();
+        s.FinishFetch();
+        manager.RemoteSettingsUpdated();
+        manager.RemoteSettingsUpdated();
+
+        Assert.Equal((10, 4, true, 10, "20:00"), (AdsCoreData.AdsPriority, AdsCoreData.RatePriority, AdsCoreData.IsAdsShow, AdsCoreData.LumoAdsPriority, AdsCoreData.NotificationTime));
+        Assert.Single(s.Lines("\"AdsPriority\""));
+        Assert.Single(s.Lines("\"IsAdsShow\""));
+        Assert.Single(s.Lines("\"LumoAdsPriority\""));
+        Assert.Empty(s.Lines("\"RatePriority\""));
+        File.Delete(source);
+    }
+
+    [Fact]
+    public void An_http_source_is_fetched_and_an_unreachable_one_falls_back_to_the_cache()
+    {
+        using (var server = new LocalServer((_, _) => (200, """{ "RatePriority": 2 }""")))
+        {
+            using var s = new ServicesWorld(From(server.Url));
+            s.FinishFetch();
+            Assert.Equal(2, s.Services.RemoteSettings.GetInt("RatePriority", 10));
+            Assert.Single(s.Lines("Remote settings: 1 value(s) from http://127.0.0.1"));
+        }
+
+        using var cached = new ServicesWorld(
+            new DesktopServiceOptions { RemoteSettingsSource = $"http://127.0.0.1:{LocalServer.FreePort()}/settings.json", HttpTimeout = TimeSpan.FromSeconds(2) },
+            prepare: dir => File.WriteAllText(Path.Combine(dir, DesktopRemoteSettings.CacheFileName), """{ "RatePriority": 5 }"""));
+        cached.FinishFetch();
+        Assert.Equal(5, cached.Services.RemoteSettings.GetInt("RatePriority", 10));
+        Assert.Contains("could not fetch", Assert.Single(cached.Lines("Remote settings")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Flags_and_the_config_file_name_the_sources()
+    {
+        var o = new DesktopServiceOptions();
+        string[] args = ["--remote-settings", "http://127.0.0.1:1/rs.json", "--ad-fill", "0.5", "--no-rate-plugin", "--ad-seconds", "x", "--other"];
+        Assert.Equal((2, (string?)null), (o.TryParse(args, 0, out var e0), e0));
+        Assert.Equal((2, (string?)null), (o.TryParse(args, 2, out var e1), e1));
+        Assert.Equal(1, o.TryParse(args, 4, out _));
+        Assert.Equal(2, o.TryParse(args, 5, out var bad));
+        Assert.NotNull(bad);
+        Assert.Equal(0, o.TryParse(args, 7, out _));
+        Assert.Equal(("http://127.0.0.1:1/rs.json", 0.5f, true, 5f), (o.RemoteSettingsSource, o.AdFillRate, o.NoRatePlugin, o.AdSeconds));
+
+        using var s = new ServicesWorld(prepare: dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, DesktopServiceOptions.ConfigFileName), """{ "remote-settings": "tuning.json" }""");
+            File.WriteAllText(Path.Combine(dir, "tuning.json"), """{ "AdsPriority": 4 }""");
+        });
+        s.FinishFetch();
+        Assert.Equal(4, s.Services.RemoteSettings.GetInt("AdsPriority", 10));
+    }
+}

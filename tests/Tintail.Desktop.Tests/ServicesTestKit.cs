@@ -1,0 +1,150 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using LumoMonetization;
+using Tintail.Desktop.Services;
+using Tintail.Game;
+
+namespace Tintail.Desktop.Tests;
+
+/// <summary>A temporary data folder and a world with the desktop services in it.</summary>
+internal sealed class ServicesWorld : IDisposable
+{
+    public ServicesWorld(DesktopServiceOptions? options = null, string? dataDir = null, Action<string>? prepare = null)
+    {
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("tintail-services-").FullName;
+        prepare?.Invoke(DataDir);
+        World = new World(new WorldOptions { DataDir = DataDir, ThrowOnCallbackError = true });
+        GamePlatform.Bind(World);
+        MonetizationManager.Instance = null;
+        MonetizationManager.interstitialAds = null;
+        Services = DesktopServices.Register(World, options ?? new DesktopServiceOptions());
+    }
+
+    public string DataDir { get; }
+
+    /// <summary>Leave the data folder for a "next launch".</summary>
+    public bool KeepDataDir { get; set; }
+
+    public World World { get; }
+
+    public DesktopServices Services { get; }
+
+    public const float Dt = 1f / 60f;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.Step(Dt);
+        }
+    }
+
+    public void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / Dt));
+
+    /// <summary>Waits for the background fetch, then runs one frame so its result is applied.</summary>
+    public void FinishFetch()
+    {
+        WaitForFetch();
+        Step();
+    }
+
+    public void WaitForFetch() => Services.RemoteSettings.Fetch?.Wait(TimeSpan.FromSeconds(10));
+
+    public List<string> Lines(string containing)
+    {
+        var list = new List<string>();
+        foreach (var l in World.Log.Lines)
+        {
+            if (l.Text.Contains(containing, StringComparison.Ordinal))
+            {
+                list.Add(l.Text);
+            }
+        }
+
+        return list;
+    }
+
+    public MonetizationManager AddManager()
+    {
+        var o = new SceneObject("Ads");
+        var m = o.Add<MonetizationManager>();
+        World.Add(o);
+        return m;
+    }
+
+    public void Dispose()
+    {
+        Services.Dispose();
+        if (KeepDataDir)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>A one-route HTTP server on 127.0.0.1 answering each request from a script.</summary>
+internal sealed class LocalServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly Task _loop;
+
+    public LocalServer(Func<string, string, (int Status, string Body)> answer)
+    {
+        Port = FreePort();
+        Url = $"http://127.0.0.1:{Port}/";
+        _listener.Prefixes.Add(Url);
+        _listener.Start();
+        _loop = Task.Run(async () =>
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext ctx;
+                try
+                {
+                    ctx = await _listener.GetContextAsync();
+                }
+                catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException)
+                {
+                    return;
+                }
+
+                using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+                var body = await reader.ReadToEndAsync();
+                var (status, reply) = answer(ctx.Request.HttpMethod, body);
+                ctx.Response.StatusCode = status;
+                var bytes = Encoding.UTF8.GetBytes(reply);
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                ctx.Response.Close();
+            }
+        });
+    }
+
+    public int Port { get; }
+
+    public string Url { get; }
+
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        _listener.Close();
+        _loop.Wait(TimeSpan.FromSeconds(5));
+    }
+}
