@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using LumoConfig;
 using Tintail.Engine;
 
@@ -46,6 +48,7 @@ public sealed class DesktopServices : IDisposable
         world.AddLateSystem(UiThread);
         world.AddLateSystem(Analytics);
         world.Services.Set(this);
+        world.Services.Get<DumpSections>()?.Add("analytics", WriteAnalytics);
         RemoteSettings.Start();
     }
 
@@ -74,6 +77,20 @@ public sealed class DesktopServices : IDisposable
     {
         Analytics.FlushAndWait(TimeSpan.FromSeconds(3));
         Dispose();
+    }
+
+    private void WriteAnalytics(Utf8JsonWriter w)
+    {
+        w.WriteStartArray();
+        foreach (var e in Analytics.Recorded)
+        {
+            w.WriteStartObject();
+            w.WriteString("event", e.Name);
+            w.WriteString("utc", e.Utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
     }
 
     public void Dispose()
