@@ -1,0 +1,29 @@
+namespace Tintail.Engine;
+
+/// <summary>
+/// Broken content: the file (relative to the content root), the line, the field and what is wrong.
+/// The message reads "scenes/Demo.jsonc:12: Cube:MeshRenderer.Mesh: no mesh named "Cub"".
+/// </summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, int line, string field, string problem)
+        : base(Format(file, line, field, problem))
+    {
+        File = file;
+        Line = line;
+        Field = field;
+        Problem = problem;
+    }
+
+    public string File { get; }
+
+    public int Line { get; }
+
+    /// <summary>The field the error is about ("Player/Head:SnakeHead.speed", "position"), or empty for the whole file.</summary>
+    public string Field { get; }
+
+    public string Problem { get; }
+
+    private static string Format(string file, int line, string field, string problem) =>
+        field.Length == 0 ? $"{file}:{line}: {problem}" : $"{file}:{line}: {field}: {problem}";
+}

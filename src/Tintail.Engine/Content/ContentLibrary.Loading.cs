@@ -1,0 +1,354 @@
+namespace Tintail.Engine;
+
+/// <summary>Loading the index, the asset files, templates and scenes.</summary>
+public sealed partial class ContentLibrary
+{
+    private readonly Dictionary<string, ContentFile> _templates = new(StringComparer.Ordinal);
+    private readonly List<string> _loadingTemplates = [];
+    private ContentIndex _index = new();
+    private bool _loaded;
+
+    /// <summary>While set (by the validator), builders record errors here and go on instead of throwing.</summary>
+    internal List<ContentException>? Collect { get; set; }
+
+    /// <summary>The index (build list, start scene, asset files); defaults when there is no index file.</summary>
+    public ContentIndex Index
+    {
+        get
+        {
+            EnsureLoaded();
+            return _index;
+        }
+    }
+
+    /// <summary>The templates loaded so far, by path ("levels/level01").</summary>
+    public IReadOnlyCollection<ContentFile> LoadedTemplates => _templates.Values;
+
+    /// <summary>
+    /// Reads the index and the asset files it lists, once. Throws a <see cref="ContentException"/> for a
+    /// broken file; what loaded before the error stays, and the library does not try again.
+    /// </summary>
+    public void EnsureLoaded()
+    {
+        if (_loaded)
+        {
+            return;
+        }
+
+        _loaded = true;
+        if (Root is null || !File.Exists(FullPath(IndexFile)))
+        {
+            return;
+        }
+
+        _index = ReadIndex();
+        foreach (var f in _index.AssetFiles)
+        {
+            try
+            {
+                LoadAssetFile(f);
+            }
+            catch (ContentException e) when (Collect is not null)
+            {
+                Collect.Add(e);
+            }
+        }
+    }
+
+    private ContentIndex ReadIndex()
+    {
+        var doc = ReadDocument(IndexFile, "index", out _);
+        CheckTopKeys(doc, IndexFile, "buildList", "startScene", "assets");
+        var buildList = doc.TryGetMember("buildList", out var bl) ? Names(bl, "buildList", scene: true) : ["Menu", "Game"];
+        var assets = doc.TryGetMember("assets", out var a) ? Names(a, "assets", scene: false) : [];
+        var start = buildList.Count > 0 ? buildList[0] : "";
+        if (doc.TryGetMember("startScene", out var s))
+        {
+            start = s.Value.Kind == JsonKind.String && IsPlainName(s.Value.Text)
+                ? s.Value.Text
+                : throw new ContentException(IndexFile, s.Line, "startScene", $"a scene name is expected, found {s.Value.Describe()}");
+        }
+
+        return new ContentIndex { BuildList = buildList, StartScene = start, AssetFiles = assets };
+
+        static List<string> Names(JsonMember m, string field, bool scene)
+        {
+            if (m.Value.Kind != JsonKind.Array)
+            {
+                throw new ContentException(IndexFile, m.Line, field, $"a list of names is expected, found {m.Value.Describe()}");
+            }
+
+            var list = new List<string>();
+            for (var i = 0; i < m.Value.Items.Count; i++)
+            {
+                var item = m.Value.Items[i];
+                var ok = item.Kind == JsonKind.String && (scene ? IsPlainName(item.Text) : IsRelativeFile(item.Text) && item.Text.EndsWith(Extension, StringComparison.Ordinal));
+                if (!ok)
+                {
+                    throw new ContentException(IndexFile, item.Line, $"{field}[{i}]",
+                        scene ? $"a scene name is expected, found {item.Describe()}" : $"a file such as \"materials{Extension}\" is expected, found {item.Describe()}");
+                }
+
+                list.Add(item.Text);
+            }
+
+            return list;
+        }
+    }
+
+    private void LoadAssetFile(string file)
+    {
+        if (!File.Exists(FullPath(file)))
+        {
+            throw new ContentException(IndexFile, 1, "assets", $"the asset file \"{file}\" does not exist");
+        }
+
+        var doc = ReadDocument(file, "assets", out _);
+        CheckTopKeys(doc, file, "materials");
+        if (!doc.TryGetMember("materials", out var mats))
+        {
+            return;
+        }
+
+        if (mats.Value.Kind != JsonKind.Array)
+        {
+            throw new ContentException(file, mats.Line, "materials", $"a list of materials is expected, found {mats.Value.Describe()}");
+        }
+
+        var builder = new ContentBuilder(this, file);
+        for (var i = 0; i < mats.Value.Items.Count; i++)
+        {
+            try
+            {
+                var m = ReadMaterial(builder, mats.Value.Items[i], file, $"materials[{i}]");
+                _materials[m.Name] = m;
+            }
+            catch (ContentException e) when (Collect is not null)
+            {
+                Collect.Add(e);
+            }
+        }
+    }
+
+    private Material ReadMaterial(ContentBuilder builder, JsonNode node, string file, string slot)
+    {
+        if (node.Kind != JsonKind.Object)
+        {
+            throw new ContentException(file, node.Line, slot, $"a material {{ \"name\": ..., \"color\": ... }} is expected, found {node.Describe()}");
+        }
+
+        if (node.Get("name") is not { Kind: JsonKind.String } nameNode || nameNode.Text.Length == 0)
+        {
+            throw new ContentException(file, node.Line, slot + ".name", "every material needs a non-empty \"name\"");
+        }
+
+        var name = nameNode.Text;
+        if (_materials.ContainsKey(name))
+        {
+            throw new ContentException(file, nameNode.Line, slot + ".name", $"a material named \"{name}\" is already defined");
+        }
+
+        var material = new Material(name, Rgba.White);
+        foreach (var m in node.Members)
+        {
+            switch (m.Key)
+            {
+                case "name":
+                    break;
+                case "color":
+                    material.Color = (Rgba)builder.Convert(m.Value, typeof(Rgba), $"mat:{name}.color", null)!;
+                    break;
+                case "unlit":
+                    material.Unlit = (bool)builder.Convert(m.Value, typeof(bool), $"mat:{name}.unlit", null)!;
+                    break;
+                default:
+                    throw new ContentException(file, m.Line, $"mat:{name}.{m.Key}", "unknown key (materials have name, color, unlit)");
+            }
+        }
+
+        return material;
+    }
+
+    // Templates ---------------------------------------------------------------------------------
+
+    /// <summary>The detached root of the template at <paramref name="path"/> ("levels/level01" or "@levels/level01"), loaded on first use.</summary>
+    public SceneObject Template(string path) => LoadTemplate(path, TemplateFile(path), 1, "");
+
+    /// <summary>The loaded file of a template, with its lines (for checks).</summary>
+    public ContentFile TemplateFileOf(string path)
+    {
+        LoadTemplate(path, TemplateFile(path), 1, "");
+        return _templates[TemplateKey(path)];
+    }
+
+    private static string TemplateKey(string path) => path.StartsWith('@') ? path[1..] : path;
+
+    private static string TemplateFile(string path) => TemplateKey(path) + Extension;
+
+    /// <summary>Loads a template for a reference written at <paramref name="file"/>:<paramref name="line"/>.</summary>
+    internal SceneObject LoadTemplate(string path, string file, int line, string field)
+    {
+        var key = TemplateKey(path);
+        if (_templates.TryGetValue(key, out var cached))
+        {
+            return cached.Roots[0];
+        }
+
+        if (!IsRelativeFile(key))
+        {
+            throw new ContentException(file, line, field, $"\"{path}\" is not a template path (\"@folder/name\", inside the content folder)");
+        }
+
+        var rel = key + Extension;
+        if (key.StartsWith(ScenesFolder + "/", StringComparison.Ordinal))
+        {
+            throw new ContentException(file, line, field, $"\"{path}\" is a scene; templates live outside {ScenesFolder}/");
+        }
+
+        if (Root is null || !File.Exists(FullPath(rel)))
+        {
+            throw new ContentException(file, line, field, $"no template \"@{key}\" ({rel} does not exist)");
+        }
+
+        if (_loadingTemplates.Contains(key))
+        {
+            throw new ContentException(file, line, field, $"templates include each other: {string.Join(" → ", _loadingTemplates)} → {key}");
+        }
+
+        EnsureLoaded();
+        _loadingTemplates.Add(key);
+        try
+        {
+            var doc = ReadDocument(rel, "template", out _);
+            CheckTopKeys(doc, rel, "root");
+            if (!doc.TryGetMember("root", out var root))
+            {
+                throw new ContentException(rel, doc.Line, "root", "a template has one \"root\" object");
+            }
+
+            var builder = new ContentBuilder(this, rel);
+            var roots = new List<SceneObject>(1);
+            foreach (var _ in builder.Build([root.Value], "root", roots))
+            {
+            }
+
+            if (roots.Count == 0)
+            {
+                // Only in validation: the root itself was broken and has been reported.
+                roots.Add(new SceneObject(key));
+            }
+
+            builder.ResolveReferences(roots);
+            var loaded = new ContentFile(rel, "template", roots, builder.Lines);
+            _templates[key] = loaded;
+            return roots[0];
+        }
+        finally
+        {
+            _loadingTemplates.Remove(key);
+        }
+    }
+
+    /// <summary>A root-relative path with '/' separators that stays inside the root.</summary>
+    internal static bool IsRelativeFile(string path)
+    {
+        if (path.Length == 0 || path.Contains('\\', StringComparison.Ordinal) || path.Contains(':', StringComparison.Ordinal) || path[0] == '/')
+        {
+            return false;
+        }
+
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Scenes ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Builds scene <paramref name="name"/> into <paramref name="roots"/> a few objects at a time, yielding
+    /// the fraction done: after parsing, after every <paramref name="objectsPerStep"/> objects, after
+    /// resolving references. Throws a <see cref="ContentException"/> for broken content; the roots are
+    /// only filled once the whole scene has been built.
+    /// </summary>
+    public IEnumerable<float> BuildScene(string name, List<SceneObject> roots, int objectsPerStep = 8)
+    {
+        var file = SceneFile(name);
+        if (!HasScene(name))
+        {
+            throw new ContentException(file, 1, "", $"no scene named \"{name}\"");
+        }
+
+        EnsureLoaded();
+        var doc = ReadDocument(file, "scene", out _);
+        yield return 0.1f;
+        var built = BuildSceneDocument(doc, file, objectsPerStep);
+        ContentFile? result = null;
+        while (built.MoveNext())
+        {
+            if (built.Current.File is { } f)
+            {
+                result = f;
+            }
+            else
+            {
+                yield return built.Current.Progress;
+            }
+        }
+
+        roots.AddRange(result!.Roots);
+        yield return 1f;
+    }
+
+    /// <summary>Builds a whole scene at once, detached (tests, tools, the validator).</summary>
+    public ContentFile LoadScene(string name)
+    {
+        var file = SceneFile(name);
+        if (!HasScene(name))
+        {
+            throw new ContentException(file, 1, "", $"no scene named \"{name}\"");
+        }
+
+        EnsureLoaded();
+        var built = BuildSceneDocument(ReadDocument(file, "scene", out _), file, int.MaxValue);
+        ContentFile? result = null;
+        while (built.MoveNext())
+        {
+            result = built.Current.File ?? result;
+        }
+
+        return result!;
+    }
+
+    private IEnumerator<(float Progress, ContentFile? File)> BuildSceneDocument(JsonNode doc, string file, int objectsPerStep)
+    {
+        CheckTopKeys(doc, file, "objects");
+        IReadOnlyList<JsonNode> nodes = [];
+        if (doc.TryGetMember("objects", out var objects))
+        {
+            nodes = objects.Value.Kind == JsonKind.Array
+                ? objects.Value.Items
+                : throw new ContentException(file, objects.Line, "objects", $"a list of root objects is expected, found {objects.Value.Describe()}");
+        }
+
+        var total = Math.Max(1, ContentBuilder.CountObjects(nodes));
+        var builder = new ContentBuilder(this, file);
+        var roots = new List<SceneObject>();
+        foreach (var done in builder.Build(nodes, "objects", roots))
+        {
+            if (done % Math.Max(1, objectsPerStep) == 0)
+            {
+                yield return (0.1f + (0.8f * Math.Min(done, total) / total), null);
+            }
+        }
+
+        builder.ResolveReferences(roots);
+        yield return (0.95f, null);
+        yield return (1f, new ContentFile(file, "scene", roots, builder.Lines));
+    }
+}

@@ -1,0 +1,301 @@
+using System.Reflection;
+
+namespace Tintail.Engine;
+
+/// <summary>
+/// The content of one world: the files under a content root (scenes, templates, asset files, the index),
+/// the materials the asset files define, the sprites and sounds the game registers in code, the meshes,
+/// and the component types content files may name. Each world has its own library, so painting a shared
+/// material in one world never shows in another. Templates are loaded on first use and kept as detached
+/// trees; <see cref="World.Clone"/> makes live copies of them.
+/// </summary>
+public sealed partial class ContentLibrary
+{
+    /// <summary>The format version this build reads (files carry <c>"format": 1</c>).</summary>
+    public const int FormatVersion = 1;
+
+    public const string Extension = ".jsonc";
+
+    public const string IndexFile = "index.jsonc";
+
+    public const string ScenesFolder = "scenes";
+
+    private readonly List<Assembly> _assemblies = [typeof(ContentLibrary).Assembly];
+    private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly List<IContentRule> _rules = [];
+    private Dictionary<string, List<Type>>? _types;
+
+    /// <param name="root">The content folder; null or missing gives an empty library (every load then fails with a clear error).</param>
+    /// <param name="log">Where the library reports what it cannot do.</param>
+    public ContentLibrary(string? root, Log? log = null)
+    {
+        Root = root is null ? null : System.IO.Path.GetFullPath(root);
+        Log = log ?? new Log();
+        _sprites[Engine.Sprite.White.Name] = Engine.Sprite.White;
+    }
+
+    /// <summary>The content folder (absolute), or null.</summary>
+    public string? Root { get; }
+
+    public Log Log { get; }
+
+    /// <summary>The library a world was booted with, if any.</summary>
+    public static ContentLibrary? Of(World world) => world.Services.Get<ContentLibrary>();
+
+    // Component types ---------------------------------------------------------------------------
+
+    /// <summary>Lets content name the component types of <paramref name="assembly"/> (the engine's are always known).</summary>
+    public void AddAssembly(Assembly assembly)
+    {
+        if (!_assemblies.Contains(assembly))
+        {
+            _assemblies.Add(assembly);
+            _types = null;
+        }
+    }
+
+    /// <summary>The component type with this simple or full name; <paramref name="problem"/> says why there is none.</summary>
+    public Type? FindComponentType(string name, out string? problem)
+    {
+        _types ??= BuildTypeMap();
+        problem = null;
+        if (_types.TryGetValue(name, out var list))
+        {
+            if (list.Count == 1)
+            {
+                return list[0];
+            }
+
+            var names = new List<string>();
+            foreach (var t in list)
+            {
+                names.Add(t.FullName ?? t.Name);
+            }
+
+            problem = $"\"{name}\" names {list.Count} component types; use the full name ({string.Join(", ", names)})";
+            return null;
+        }
+
+        problem = $"no component type is named \"{name}\"";
+        return null;
+    }
+
+    private Dictionary<string, List<Type>> BuildTypeMap()
+    {
+        var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        foreach (var asm in _assemblies)
+        {
+            foreach (var t in LoadableTypes(asm))
+            {
+                if (t is null || t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t))
+                {
+                    continue;
+                }
+
+                Add(t.Name, t);
+                if (t.FullName is { } full && full != t.Name)
+                {
+                    Add(full, t);
+                    if (full.Contains('+', StringComparison.Ordinal))
+                    {
+                        Add(full.Replace('+', '.'), t);
+                    }
+                }
+            }
+        }
+
+        return map;
+
+        void Add(string key, Type t)
+        {
+            if (!map.TryGetValue(key, out var list))
+            {
+                map[key] = list = [];
+            }
+
+            if (!list.Contains(t))
+            {
+                list.Add(t);
+            }
+        }
+    }
+
+    private static Type?[] LoadableTypes(Assembly asm)
+    {
+        try
+        {
+            return asm.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            return ex.Types;
+        }
+    }
+
+    // Assets ------------------------------------------------------------------------------------
+
+    /// <summary>Makes a sprite available to content as "sprite:Name" (the game's procedural images).</summary>
+    public void RegisterSprite(Sprite sprite) => _sprites[sprite.Name] = sprite;
+
+    /// <summary>Makes a sound available to content as "clip:Name" (the game's synthesised sounds).</summary>
+    public void RegisterClip(AudioClip clip) => _clips[clip.Name] = clip;
+
+    /// <summary>Adds a material from code; asset files define the rest.</summary>
+    public void RegisterMaterial(Material material) => _materials[material.Name] = material;
+
+    /// <summary>The material named <paramref name="name"/> ("mat:Name" in content), or null.</summary>
+    public Material? Material(string name)
+    {
+        EnsureLoaded();
+        return _materials.GetValueOrDefault(name);
+    }
+
+    public Sprite? Sprite(string name) => _sprites.GetValueOrDefault(name);
+
+    public AudioClip? Clip(string name) => _clips.GetValueOrDefault(name);
+
+    public IReadOnlyCollection<string> MaterialNames
+    {
+        get
+        {
+            EnsureLoaded();
+            return _materials.Keys;
+        }
+    }
+
+    public IReadOnlyCollection<string> SpriteNames => _sprites.Keys;
+
+    public IReadOnlyCollection<string> ClipNames => _clips.Keys;
+
+    // Rules -------------------------------------------------------------------------------------
+
+    /// <summary>Checks <see cref="ContentValidator"/> runs over every file after loading it.</summary>
+    public IReadOnlyList<IContentRule> Rules => _rules;
+
+    public void AddRule(IContentRule rule) => _rules.Add(rule);
+
+    // Files -------------------------------------------------------------------------------------
+
+    /// <summary>True when <c>scenes/&lt;name&gt;.jsonc</c> exists.</summary>
+    public bool HasScene(string name) => IsPlainName(name) && File.Exists(FullPath(SceneFile(name)));
+
+    /// <summary>The scenes under <c>scenes/</c>, by name, sorted.</summary>
+    public IReadOnlyList<string> SceneNames()
+    {
+        var list = new List<string>();
+        if (Root is not null && Directory.Exists(System.IO.Path.Combine(Root, ScenesFolder)))
+        {
+            foreach (var f in Directory.GetFiles(System.IO.Path.Combine(Root, ScenesFolder), "*" + Extension))
+            {
+                list.Add(System.IO.Path.GetFileNameWithoutExtension(f));
+            }
+        }
+
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    /// <summary>Every content file under the root, relative with '/' separators, sorted.</summary>
+    public IReadOnlyList<string> AllFiles()
+    {
+        var list = new List<string>();
+        if (Root is not null && Directory.Exists(Root))
+        {
+            foreach (var f in Directory.GetFiles(Root, "*" + Extension, SearchOption.AllDirectories))
+            {
+                list.Add(System.IO.Path.GetRelativePath(Root, f).Replace('\\', '/'));
+            }
+        }
+
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    internal static string SceneFile(string name) => $"{ScenesFolder}/{name}{Extension}";
+
+    internal static bool IsPlainName(string name) =>
+        name.Length > 0 && name.IndexOfAny(['/', '\\', ':']) < 0 && name != "." && name != "..";
+
+    /// <summary>The absolute path of a root-relative file; never leaves the root.</summary>
+    internal string FullPath(string relative)
+    {
+        if (Root is null)
+        {
+            return "";
+        }
+
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, relative));
+        var rootWithSep = Root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? Root : Root + System.IO.Path.DirectorySeparatorChar;
+        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : "";
+    }
+
+    /// <summary>Reads and parses a file, checking its format and kind.</summary>
+    internal JsonNode ReadDocument(string relative, string? expectedKind, out string kind)
+    {
+        if (Root is null || !Directory.Exists(Root))
+        {
+            throw new ContentException(relative, 1, "", Root is null ? "no content folder is set" : $"the content folder {Root} does not exist");
+        }
+
+        var full = FullPath(relative);
+        string text;
+        try
+        {
+            text = File.ReadAllText(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new ContentException(relative, 1, "", full.Length == 0 ? "the path leaves the content folder" : $"cannot be read ({ex.Message})");
+        }
+
+        var doc = JsoncParser.Parse(text, relative);
+        if (doc.Kind != JsonKind.Object)
+        {
+            throw new ContentException(relative, doc.Line, "", "a content file is one object: { \"format\": 1, \"kind\": ..., ... }");
+        }
+
+        if (!doc.TryGetMember("format", out var format))
+        {
+            throw new ContentException(relative, doc.Line, "format", $"missing; content files begin with \"format\": {FormatVersion}");
+        }
+
+        if (format.Value.Kind != JsonKind.Number || format.Value.Text != "1")
+        {
+            throw new ContentException(relative, format.Line, "format", $"this build reads format {FormatVersion}, the file says {format.Value.Describe()}");
+        }
+
+        if (!doc.TryGetMember("kind", out var k) || k.Value.Kind != JsonKind.String)
+        {
+            throw new ContentException(relative, k.Value?.Line ?? doc.Line, "kind", "missing; say \"kind\": \"scene\", \"template\", \"assets\" or \"index\"");
+        }
+
+        kind = k.Value.Text;
+        if (kind is not ("scene" or "template" or "assets" or "index"))
+        {
+            throw new ContentException(relative, k.Line, "kind", $"unknown kind \"{kind}\" (scene, template, assets or index)");
+        }
+
+        if (expectedKind is not null && kind != expectedKind)
+        {
+            throw new ContentException(relative, k.Line, "kind", $"this file is a {kind}, but is used as a {expectedKind}");
+        }
+
+        return doc;
+    }
+
+    /// <summary>Reports keys of a file's top object that its kind does not know.</summary>
+    internal static void CheckTopKeys(JsonNode doc, string file, params string[] allowed)
+    {
+        foreach (var m in doc.Members)
+        {
+            if (m.Key is "format" or "kind" || Array.IndexOf(allowed, m.Key) >= 0)
+            {
+                continue;
+            }
+
+            throw new ContentException(file, m.Line, m.Key, $"unknown key (this kind of file has {string.Join(", ", allowed)})");
+        }
+    }
+}

@@ -1,0 +1,76 @@
+namespace Tintail.Engine.Tests;
+
+public sealed class ContentSceneTests
+{
+    private static (World World, ContentSceneProvider Provider) Boot(ContentFolder folder)
+    {
+        var world = new World(new WorldOptions { ThrowOnCallbackError = true });
+        var provider = new ContentSceneProvider(folder.Library()) { ObjectsPerStep = 4 };
+        world.Scenes.Provider = provider;
+        return (world, provider);
+    }
+
+    [Fact]
+    public void A_scene_is_built_over_several_frames_with_rising_progress()
+    {
+        var objects = string.Join(",\n", Enumerable.Range(0, 10).Select(i =>
+            $$"""{ "name": "Row{{i}}", "children": [ { "name": "A" }, { "name": "B", "components": [ { "type": "CxProbe", "Target": "Row{{i}}/A" } ] } ] }"""));
+        using var folder = new ContentFolder().Scene("Big", objects).Scene("Small", """{ "name": "Only" }""");
+        var (world, provider) = Boot(folder);
+
+        var load = world.Scenes.LoadAsync("Big");
+        var seen = new List<float>();
+        for (var frame = 0; frame < 100 && !load.IsDone; frame++)
+        {
+            Assert.Empty(world.Roots); // nothing shows until the whole scene is built
+            world.Step(1f / 60f);
+            seen.Add(load.Progress);
+        }
+
+        Assert.True(load.IsDone);
+        Assert.Null(load.Error);
+        Assert.True(seen.Count >= 8, $"built in {seen.Count} frames");
+        for (var i = 1; i < seen.Count; i++)
+        {
+            Assert.True(seen[i] > seen[i - 1], $"progress went {seen[i - 1]} then {seen[i]}");
+        }
+
+        Assert.Equal(1f, seen[^1]);
+        Assert.Equal(10, world.Roots.Count);
+        Assert.Same(world.FindPath("Row3/A"), world.FindPath("Row3/B")!.Get<CxProbe>()!.Target);
+        Assert.Equal(["Big", "Small"], provider.SceneNames());
+        Assert.Equal("Big", world.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void A_broken_scene_is_logged_with_its_file_and_line_and_the_old_scene_stays()
+    {
+        using var folder = new ContentFolder()
+            .Scene("Good", """{ "name": "Keeper" }""")
+            .Scene("Bad", """{ "name": "Fine" },\n{ "name": "Broken", "components": [ { "type": "Nope" } ] }""".Replace("\\n", "\n", StringComparison.Ordinal));
+        var (world, _) = Boot(folder);
+        Assert.True(world.Scenes.LoadNow("Good"));
+        var keeper = world.FindPath("Keeper")!;
+
+        var load = world.Scenes.LoadAsync("Bad");
+        for (var i = 0; i < 10 && !load.IsDone; i++)
+        {
+            world.Step(1f / 60f);
+        }
+
+        Assert.True(load.IsDone);
+        Assert.StartsWith("scenes/Bad.jsonc:3: Broken:components[0].type: ", load.Error, StringComparison.Ordinal);
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("scenes/Bad.jsonc:3:", StringComparison.Ordinal));
+        Assert.False(world.Scenes.LoadNow("Bad"));
+        world.Scenes.FadeTo("Bad", Rgba.Black, 4f);
+        for (var i = 0; i < 60; i++)
+        {
+            world.Step(1f / 60f);
+        }
+
+        Assert.Equal("Good", world.Scenes.ActiveName);
+        Assert.True(keeper.IsAlive);
+        Assert.Null(world.FindPath("Fine"));
+        Assert.False(world.Scenes.Fade.IsActive);
+    }
+}
