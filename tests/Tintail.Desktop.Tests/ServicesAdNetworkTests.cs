@@ -134,3 +134,18 @@ public sealed class ServicesAdNetworkTests
         File.Delete(source);
     }
 }
+
+[Collection("Game platform")]
+public sealed class ServicesFrameCostTests
+{
+    [Fact]
+    public void Steady_frames_with_every_service_running_allocate_nothing()
+    {
+        using var s = new ServicesWorld(new DesktopServiceOptions { AdLoadDelay = 0.1f });
+        s.AddManager();
+        s.StepSeconds(1f); // networks initialised, both placements and the second network's ad loaded
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        s.Step(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
