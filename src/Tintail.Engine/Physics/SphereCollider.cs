@@ -1,0 +1,18 @@
+namespace Tintail.Engine;
+
+/// <summary>A sphere volume: <see cref="Radius"/> in local units, scaled by the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    [Authored]
+    public float Radius { get; set; } = 0.5f;
+
+    public float WorldRadius => Radius * MaxAxis(Vec3.Abs(Transform.LossyScale));
+
+    public Vec3 WorldCenter => Transform.TransformPoint(Center);
+
+    internal override WorldShape ShapeAt(in Pose pose) => WorldShape.Sphere(pose.Apply(Center), Radius * MaxAxis(Vec3.Abs(pose.Scale)));
+
+    internal override float ReachAt(Vec3 absScale) => (absScale * Center).Length() + (MathF.Abs(Radius) * MaxAxis(absScale));
+
+    private static float MaxAxis(Vec3 s) => MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+}

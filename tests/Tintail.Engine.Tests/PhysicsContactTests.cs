@@ -1,0 +1,151 @@
+using static Tintail.Engine.Tests.PhysicsFixture;
+
+namespace Tintail.Engine.Tests;
+
+public sealed class PhysicsContactTests
+{
+    private sealed class SwitchesItselfOff : Component
+    {
+        public int Calls;
+
+        protected internal override void OnTriggerContact(Collider other)
+        {
+            Calls++;
+            Object.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_contact_comes_once_per_overlap_to_every_enabled_component_of_both_objects()
+    {
+        var world = NewWorld();
+        var gate = Box(world, "Gate", new Vec3(0, 0, 5), new Vec3(2, 2, 1));
+        var switchedOff = gate.Add<ContactLog>();
+        switchedOff.Enabled = false;
+        var head = Sphere(world, "Head", Vec3.Zero, 0.5f);
+        var second = head.Add<ContactLog>();
+
+        world.Step(TenFps);
+        Assert.Empty(Seen(head));
+
+        head.Transform.Position = new Vec3(0, 0, 5);
+        world.Step(TenFps);
+        Assert.Equal(["Gate"], Seen(head));
+        Assert.Equal(["Gate"], second.Seen);
+        Assert.Equal(["Head"], Seen(gate));
+        Assert.Empty(switchedOff.Seen);
+
+        // Still overlapping, then leaving: nothing new.
+        head.Transform.Position = new Vec3(0, 0, 5.3f);
+        world.Step(TenFps);
+        head.Transform.Position = new Vec3(0, 0, 20);
+        world.Step(TenFps);
+        world.Step(TenFps);
+        Assert.Single(Seen(head));
+
+        // Apart for a frame, so coming back is a new contact.
+        head.Transform.Position = new Vec3(0, 0, 5);
+        world.Step(TenFps);
+        Assert.Equal(["Gate", "Gate"], Seen(head));
+        Assert.Equal(["Head", "Head"], Seen(gate));
+    }
+
+    [Theory]
+    [InlineData(true, false, 1)]
+    [InlineData(false, true, 1)]
+    [InlineData(true, true, 1)]
+    [InlineData(false, false, 0)]
+    public void Only_pairs_with_a_trigger_make_contacts(bool firstIsTrigger, bool secondIsTrigger, int expected)
+    {
+        var world = NewWorld();
+        var a = Box(world, "A", Vec3.Zero, Vec3.One, firstIsTrigger);
+        var b = Sphere(world, "B", new Vec3(0.5f, 0, 0), 0.5f, secondIsTrigger);
+        world.Step(TenFps);
+        Assert.Equal(expected, Seen(a).Count);
+        Assert.Equal(expected, Seen(b).Count);
+    }
+
+    [Fact]
+    public void Colliders_on_one_object_never_pair_but_each_pairs_with_other_objects()
+    {
+        var world = NewWorld();
+        var twoBoxes = Box(world, "Two", Vec3.Zero, Vec3.One);
+        twoBoxes.Add<SphereCollider>().Radius = 0.5f; // overlaps its neighbour on the same object
+        var other = Sphere(world, "Other", new Vec3(0, 0, 0.6f), 0.3f);
+        world.Step(TenFps);
+        Assert.Equal(["Other", "Other"], Seen(twoBoxes));
+        Assert.Equal(["Two", "Two"], Seen(other));
+    }
+
+    [Fact]
+    public void A_collider_switched_off_or_destroyed_leaves_its_pairs()
+    {
+        var world = NewWorld();
+        var gate = Box(world, "Gate", Vec3.Zero, Vec3.One);
+        var head = Sphere(world, "Head", Vec3.Zero, 0.5f);
+        world.Step(TenFps);
+        Assert.Single(Seen(head));
+
+        var collider = head.Get<SphereCollider>()!;
+        collider.Enabled = false;
+        world.Step(TenFps);
+        collider.Enabled = true;
+        world.Step(TenFps);
+        Assert.Equal(2, Seen(head).Count);
+
+        // Off and on again between two frames, still inside: a new overlap all the same.
+        head.SetActive(false);
+        head.SetActive(true);
+        world.Step(TenFps);
+        Assert.Equal(3, Seen(head).Count);
+        Assert.Equal(1, world.Physics.TouchingPairCount);
+
+        world.Destroy(gate);
+        world.Step(TenFps);
+        world.Step(TenFps);
+        Assert.Equal(0, world.Physics.TouchingPairCount);
+        Assert.Equal(1, world.Physics.ColliderCount);
+        Box(world, "Gate2", Vec3.Zero, Vec3.One);
+        world.Step(TenFps);
+        Assert.Equal("Gate2", Seen(head)[^1]);
+    }
+
+    [Fact]
+    public void Deliveries_to_an_object_switched_off_by_an_earlier_delivery_are_skipped()
+    {
+        var world = NewWorld();
+        Box(world, "Obstacle", new Vec3(0, 0, -0.8f), Vec3.One);
+        Box(world, "Gate", new Vec3(0, 0, 0.8f), Vec3.One);
+        var head = new SceneObject("Head");
+        head.Add<SphereCollider>().Radius = 1f;
+        var dies = head.Add<SwitchesItselfOff>();
+        var after = head.Add<ContactLog>();
+        world.Add(head);
+
+        world.Step(TenFps);
+
+        // The head starts to overlap both triggers in this frame, but the first contact switches it off.
+        Assert.Equal(1, dies.Calls);
+        Assert.Empty(after.Seen);
+        var triggersHeard = Seen(world.FindPath("Obstacle")!).Count + Seen(world.FindPath("Gate")!).Count;
+        Assert.Equal(1, triggersHeard);
+    }
+
+    [Fact]
+    public void A_failing_contact_callback_is_logged_and_the_others_still_run()
+    {
+        var world = new World();
+        var gate = Box(world, "Gate", Vec3.Zero, Vec3.One);
+        gate.Add<Throws>();
+        var after = gate.Add<ContactLog>();
+        Sphere(world, "Head", Vec3.Zero, 0.5f);
+        world.Step(TenFps);
+        Assert.Equal(["Head"], after.Seen);
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("trigger contact", StringComparison.Ordinal) && l.Text.Contains("boom", StringComparison.Ordinal));
+    }
+
+    private sealed class Throws : Component
+    {
+        protected internal override void OnTriggerContact(Collider other) => throw new InvalidOperationException("boom");
+    }
+}
