@@ -25,10 +25,6 @@ public sealed class PhysicsShapeTests
     [InlineData("sphere", 0, 1, 3, 1, "sphere", 0.1f, 0, 0, 0, 1.55f, true)]
     [InlineData("sphere", 0, 1, 3, 1, "sphere", 0.1f, 0, 0, 0, 1.65f, false)]
     [InlineData("sphere", 0, 1, 3, 1, "box", 0.2f, 0, 1.55f, 0, 0, true)]
-    // Two cubes, one turned about y and one about z, edge to edge: from 1.414 apart only an edge-pair axis
-    // separates them (every face axis still sees an overlap up to 1.91).
-    [InlineData("box", 45, 1, 1, 1, "box", 1, 45, 1.3f, 0, 0, true)]
-    [InlineData("box", 45, 1, 1, 1, "box", 1, 45, 1.6f, 0, 0, false)]
     public void Volumes_overlap_exactly_as_turned_and_scaled(
         string target, float turnY, float sx, float sy, float sz, string probe, float size, float probeTurnZ, float px, float py, float pz, bool expected)
     {
@@ -44,6 +40,24 @@ public sealed class PhysicsShapeTests
         world.Step(TenFps);
         Assert.Equal(expected, Seen(t).Count == 1);
         Assert.Equal(expected, Seen(pr).Count == 1);
+    }
+
+    /// <summary>
+    /// Two unit cubes, one turned 45° about y and one 45° about z, side by side along x, then the pair
+    /// turned 30° about y so that no world axis separates them. From 1.414 apart only the axis across
+    /// the two facing edges does; every face axis still sees an overlap up to 1.91.
+    /// </summary>
+    [Theory]
+    [InlineData(1.3f, true)]
+    [InlineData(1.6f, false)]
+    public void Cubes_edge_to_edge_are_told_apart_by_the_axis_across_both_edges(float distance, bool expected)
+    {
+        var world = NewWorld();
+        var a = Box(world, "A", Vec3.Zero, Vec3.One, rotation: Rotations.Euler(0, 75, 0));
+        var along = Rotations.Rotate(Rotations.Euler(0, 30, 0), Vec3.UnitX);
+        Box(world, "B", along * distance, Vec3.One, trigger: false, rotation: Rotations.Euler(0, 30, 45));
+        world.Step(TenFps);
+        Assert.Equal(expected, Seen(a).Count == 1);
     }
 
     [Fact]

@@ -47,8 +47,8 @@ public sealed class PhysicsSweepTests
         var world = NewWorld();
         var blade = Box(world, "Blade", Vec3.Zero, new Vec3(2, 0.1f, 0.1f));
         blade.Add<Spinner>().DegreesPerFrame = 90;
-        // On the blade's line only at 45° and 225°, never at a multiple of 90°.
-        var post = Sphere(world, "Post", new Vec3(0.6f, 0, -0.6f), 0.05f);
+        // On the blade's line only at 30° and 210°: not at a multiple of 90°, nor at the middle of a frame's turn.
+        var post = Sphere(world, "Post", Rotations.Rotate(Rotations.Euler(0, 30, 0), new Vec3(0.7f, 0, 0)), 0.05f);
 
         for (var i = 0; i < 5; i++)
         {
