@@ -1,10 +1,36 @@
 namespace Tintail.Bench;
 
+/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench/Tintail.Bench -- &lt;name&gt; [options]</c>.</summary>
 internal static class Program
 {
+    private static readonly Benchmark[] Benchmarks =
+    [
+        new("engine", "frame cost and steady-frame allocation of the engine loop, 1x and 10x scene", EngineBench.Run),
+    ];
+
     private static int Main(string[] args)
     {
-        Console.WriteLine("usage: dotnet run -c Release --project bench/Tintail.Bench -- <benchmark>");
-        return args.Length == 0 ? 0 : 0;
+        if (args.Length > 0)
+        {
+            foreach (var b in Benchmarks)
+            {
+                if (b.Name == args[0])
+                {
+                    return b.Run(args[1..]);
+                }
+            }
+
+            Console.Error.WriteLine($"unknown benchmark \"{args[0]}\"");
+        }
+
+        Console.WriteLine("usage: dotnet run -c Release --project bench/Tintail.Bench -- <benchmark> [options]");
+        foreach (var b in Benchmarks)
+        {
+            Console.WriteLine($"  {b.Name,-10} {b.About}");
+        }
+
+        return args.Length == 0 ? 0 : 2;
     }
+
+    private sealed record Benchmark(string Name, string About, Func<string[], int> Run);
 }

@@ -155,13 +155,6 @@ public sealed class Physics
             }
 
             FindPairs();
-            for (var i = 0; i < _count; i++)
-            {
-                ref var s = ref _entries[i].Collider.State;
-                s.Start = s.To;
-                s.HasStart = true;
-            }
-
             (_touching, _detected) = (_detected, _touching);
             _detected.Clear();
             Deliver();
@@ -210,6 +203,15 @@ public sealed class Physics
         }
 
         _joining.Clear();
+        if (joined > 0)
+        {
+            // Room for the pairs a crowd of this size makes, so that a busier frame later does not grow them.
+            var room = 4 * _count;
+            _touching.EnsureCapacity(room);
+            _detected.EnsureCapacity(room);
+            _contacts.EnsureCapacity(room);
+        }
+
         return joined;
     }
 
@@ -222,6 +224,8 @@ public sealed class Physics
         var from = s.HasStart ? s.Start : to;
         s.From = from;
         s.To = to;
+        s.Start = to; // where the next sweep begins
+        s.HasStart = true;
         s.ShapeTo = c.ShapeAt(to);
         s.ShapeFrom = from == to ? s.ShapeTo : c.ShapeAt(from);
         s.Turns = from.Rotation != to.Rotation || from.Scale != to.Scale;
