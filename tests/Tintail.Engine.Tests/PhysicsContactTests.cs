@@ -4,14 +4,22 @@ namespace Tintail.Engine.Tests;
 
 public sealed class PhysicsContactTests
 {
-    private sealed class SwitchesItselfOff : Component
+    private sealed class Dies : Component
     {
+        public bool ByDestroy;
         public int Calls;
 
         protected internal override void OnTriggerContact(Collider other)
         {
             Calls++;
-            Object.SetActive(false);
+            if (ByDestroy)
+            {
+                World.Destroy(Object);
+            }
+            else
+            {
+                Object.SetActive(false);
+            }
         }
     }
 
@@ -110,21 +118,24 @@ public sealed class PhysicsContactTests
         Assert.Equal("Gate2", Seen(head)[^1]);
     }
 
-    [Fact]
-    public void Deliveries_to_an_object_switched_off_by_an_earlier_delivery_are_skipped()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Deliveries_to_an_object_switched_off_or_destroyed_by_an_earlier_delivery_are_skipped(bool byDestroy)
     {
         var world = NewWorld();
         Box(world, "Obstacle", new Vec3(0, 0, -0.8f), Vec3.One);
         Box(world, "Gate", new Vec3(0, 0, 0.8f), Vec3.One);
         var head = new SceneObject("Head");
         head.Add<SphereCollider>().Radius = 1f;
-        var dies = head.Add<SwitchesItselfOff>();
+        var dies = head.Add<Dies>();
+        dies.ByDestroy = byDestroy;
         var after = head.Add<ContactLog>();
         world.Add(head);
 
         world.Step(TenFps);
 
-        // The head starts to overlap both triggers in this frame, but the first contact switches it off.
+        // The head starts to overlap both triggers in this frame, but the first contact removes it.
         Assert.Equal(1, dies.Calls);
         Assert.Empty(after.Seen);
         var triggersHeard = Seen(world.FindPath("Obstacle")!).Count + Seen(world.FindPath("Gate")!).Count;

@@ -373,7 +373,7 @@ public sealed class Physics
         {
             var k = _contacts[i];
             // A collider switched off or destroyed by an earlier delivery has left its pairs.
-            if (k.A.State.Id != k.IdA || k.B.State.Id != k.IdB)
+            if (k.A.State.Id != k.IdA || k.B.State.Id != k.IdB || k.A.Object.IsDestroyed || k.B.Object.IsDestroyed)
             {
                 continue;
             }
