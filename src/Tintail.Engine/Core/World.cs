@@ -46,6 +46,8 @@ public sealed class World
         Audio = new AudioMixer(Clock);
         Ui = new UiSystem(this);
         Scenes = new SceneManager(this);
+        Tweens = new TweenSystem();
+        AddLateSystem(Tweens);
     }
 
     public Clock Clock { get; }
@@ -76,6 +78,9 @@ public sealed class World
     public UiSystem Ui { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>The running tweens (move-by, scale-to), stepped after the late ticks.</summary>
+    public TweenSystem Tweens { get; }
 
     internal Lifecycle Lifecycle { get; }
 
