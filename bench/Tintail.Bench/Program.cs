@@ -6,6 +6,7 @@ internal static class Program
     private static readonly Benchmark[] Benchmarks =
     [
         new("engine", "frame cost and steady-frame allocation of the engine loop, 1x and 10x scene", EngineBench.Run),
+        new("movers", "frame cost and steady-frame allocation of 200 moving obstacles of every kind", MoversBench.Run),
     ];
 
     private static int Main(string[] args)

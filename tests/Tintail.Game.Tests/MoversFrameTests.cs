@@ -32,8 +32,12 @@ public sealed class MoversFrameTests
             new() { axis = Axis.ROTATION_Y, amplitude = 1f, frequency = 1f, infinite = true },
             new() { axis = Axis.SCALE_X, amplitude = 0.1f, frequency = 3f, absolute = true, min = -1f },
         ]);
-        var (_, stepper) = With<MoveAndStop>(world, m => m.movedirection = new Vec3(0.001f, 0, 0));
-        stepper.Change();
+        for (var i = 0; i < 2; i++) // two toggles due in the same frame: the scheduler sorts them
+        {
+            var (_, stepper) = With<MoveAndStop>(world, m => m.movedirection = new Vec3(0.001f, 0, 0));
+            stepper.Change();
+        }
+
         With<MoveInZigzag>(world, m => (m.movedirex, m.movespeed, m.direction, m.magnitude, m.frequency) = (Vec3.UnitZ, 1f, Vec3.UnitX, 0.5f, 2f));
         With<Newsc>(world, m => (m.dir, m.frequency, m.magnitude, m.ang, m.frequency1, m.magnitude1) = (Vec3.UnitY, 1f, 1f, Vec3.UnitZ, 2f, 5f));
         With<RotateObject>(world, r => r.speed = 45f);

@@ -96,7 +96,8 @@ public sealed class Scheduler
             return;
         }
 
-        _due.Sort(EntryOrder.Instance);
+        // Sorting through an IComparer wraps it in a new delegate on every call; the cached comparison does not.
+        _due.Sort(EntryOrder.Comparison);
         foreach (var e in _due)
         {
             if (e.Cancelled)
@@ -166,6 +167,8 @@ public sealed class Scheduler
     private sealed class EntryOrder : IComparer<Entry>
     {
         public static readonly EntryOrder Instance = new();
+
+        public static readonly Comparison<Entry> Comparison = Instance.Compare;
 
         public int Compare(Entry? a, Entry? b)
         {
