@@ -16,7 +16,7 @@ public sealed class MoveAndStop : Component
     }
 
     /// <summary>How often a started <see cref="Change"/> toggles <see cref="stop"/> again.</summary>
-    public const float ChangeInterval = 6f;
+    private const float ChangeInterval = 6f;
 
     public Vec3 movedirection;
     public bool stop;

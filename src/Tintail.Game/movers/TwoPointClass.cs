@@ -48,7 +48,7 @@ public sealed class TwoPointClass
     }
 
     /// <summary>1 - |r - 1| with r = u mod 2 (clamped to 0..2): 0 → 1 → 0 over each 2 units of u.</summary>
-    public static float PingPong(float u)
+    internal static float PingPong(float u)
     {
         var r = u - (2f * MathF.Floor(u / 2f));
         r = Math.Clamp(r, 0f, 2f);
