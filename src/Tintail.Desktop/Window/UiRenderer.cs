@@ -1,0 +1,114 @@
+using Raylib_cs;
+using Image = Tintail.Engine.Image;
+using RlImage = Raylib_cs.Image;
+
+namespace Tintail.Desktop.Window;
+
+/// <summary>
+/// Draws the user interface over the scene in the order the layout gives (back to front): images (a
+/// sprite's texture, made once per sprite, tinted and cut by its fill), sliders and labels; then the scene
+/// fade over everything.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly TextRenderer _text;
+    private readonly Dictionary<Sprite, Texture2D> _textures = [];
+
+    public UiRenderer(TextRenderer text) => _text = text;
+
+    public void Draw(World world, Vec2 screen)
+    {
+        foreach (var item in world.Ui.Layout(screen))
+        {
+            var o = item.Object;
+            if (o.Get<Image>() is { Enabled: true } image)
+            {
+                DrawImage(image, item.Rect);
+            }
+
+            if (o.Get<Slider>() is { Enabled: true } slider)
+            {
+                DrawSlider(slider, item.Rect);
+            }
+
+            if (o.Get<Label>() is { Enabled: true } label && label.Text.Length > 0)
+            {
+                _text.Draw(label, item.Rect, item.Scale);
+            }
+        }
+
+        var fade = world.Scenes.Fade;
+        if (fade.Alpha > 0f)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, screen.X, screen.Y), SceneRenderer.ToColor(fade.Colour.WithAlpha(fade.Colour.A * fade.Alpha)));
+        }
+    }
+
+    private void DrawImage(Image image, ScreenRect rect)
+    {
+        var sprite = image.Sprite ?? Sprite.White;
+        var tex = Texture(sprite);
+        var source = new Rectangle(0, 0, sprite.Width, sprite.Height);
+        var dest = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        var fill = image.FillAmount;
+        switch (image.Fill)
+        {
+            case FillMethod.Horizontal:
+                source.Width *= fill;
+                dest.Width *= fill;
+                break;
+            case FillMethod.Vertical:
+                // Filled from the bottom edge: keep the lower part of both rectangles.
+                source.Y += source.Height * (1f - fill);
+                source.Height *= fill;
+                dest.Y += dest.Height * (1f - fill);
+                dest.Height *= fill;
+                break;
+        }
+
+        if (dest.Width > 0f && dest.Height > 0f)
+        {
+            Raylib.DrawTexturePro(tex, source, dest, Vec2.Zero, 0f, SceneRenderer.ToColor(image.Color));
+        }
+    }
+
+    private static void DrawSlider(Slider slider, ScreenRect rect)
+    {
+        var back = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        Raylib.DrawRectangleRounded(back, 1f, 8, SceneRenderer.ToColor(slider.BackgroundColor));
+        if (slider.Value > 0f)
+        {
+            Raylib.DrawRectangleRounded(back with { Width = rect.Width * slider.Value }, 1f, 8, SceneRenderer.ToColor(slider.FillColor));
+        }
+
+        var knob = new Vec2(rect.X + (rect.Width * slider.Value), rect.Y + (rect.Height * 0.5f));
+        Raylib.DrawCircleV(knob, rect.Height * 0.8f, Color.White);
+        Raylib.DrawCircleLinesV(knob, rect.Height * 0.8f, new Color(0, 0, 0, 60));
+    }
+
+    private Texture2D Texture(Sprite sprite)
+    {
+        if (_textures.TryGetValue(sprite, out var tex))
+        {
+            return tex;
+        }
+
+        fixed (byte* pixels = sprite.Pixels)
+        {
+            var image = new RlImage { Data = pixels, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _textures[sprite] = tex;
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+        {
+            Raylib.UnloadTexture(t);
+        }
+    }
+}
