@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tintail.Desktop.Services;
 
 namespace Tintail.Desktop;
 
@@ -27,6 +28,15 @@ public static class CommandLine
           --dump FILE        write a JSON snapshot of the world when the run ends
           --screenshot FILE  save the window as PNG after --frames frames, then exit
           --headless         run the frame loop without a window
+
+        desktop services:
+          --remote-settings PATH_OR_URL   remote settings JSON document (default: "remote-settings" in DATA/tintail.json)
+          --analytics-endpoint URL        also POST analytics events there (default: "analytics-endpoint" in DATA/tintail.json)
+          --no-rate-plugin                run as a device without the rate dialog plug-in
+          --ad-load-delay S               seconds a test ad takes to load (default 1)
+          --ad-fill RATE                  share of test ad loads that bring an ad, 0..1 (default 1)
+          --ad-seconds S                  seconds of a test ad's countdown (default 5)
+          --ad-auto-close                 test ads close themselves when their countdown ends
         """;
 
     /// <summary>Parses the arguments (without the program name).</summary>
@@ -34,7 +44,8 @@ public static class CommandLine
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var o = new LaunchOptions();
+        var services = new DesktopServiceOptions();
+        var o = new LaunchOptions { Services = services };
         var presets = new List<KeyValuePair<string, string>>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var i = 0;
@@ -98,11 +109,28 @@ public static class CommandLine
                     o = o with { ScreenshotFile = NonEmpty(flag, Value(args, ref i)) };
                     break;
                 default:
-                    throw new UsageException(flag.StartsWith('-') ? $"unknown option '{flag}'." : $"unexpected argument '{flag}'.");
+                    var taken = services.TryParse(args, i, out var error);
+                    if (error is not null)
+                    {
+                        throw new UsageException(error);
+                    }
+
+                    if (taken == 0)
+                    {
+                        throw new UsageException(flag.StartsWith('-') ? $"unknown option '{flag}'." : $"unexpected argument '{flag}'.");
+                    }
+
+                    i += taken - 1;
+                    break;
             }
         }
 
         o = o with { Presets = presets };
+        if (o.Seed is { } seed)
+        {
+            services.Seed = seed;
+        }
+
         Check(o);
         return o;
     }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Tintail.Desktop.Services;
+using Tintail.Game;
 
 namespace Tintail.Desktop;
 
@@ -44,6 +46,7 @@ public static class GameSession
         var seed = options.Seed ?? (headless ? 1UL : (ulong)DateTime.UtcNow.Ticks);
         var worldOptions = new WorldOptions { Seed = seed, Settings = settings, DataDir = dataDir };
         var world = (hooks.CreateWorld ?? CreateGameWorld)(worldOptions);
+        GamePlatform.Bind(world);
 
         if (hooks.LogSink is { } sink)
         {
@@ -98,9 +101,15 @@ public static class GameSession
             world.Services.Set<IVibration>(new DesktopVibration(world.Log));
         }
 
-        // The desktop services (remote settings, analytics file, test ad networks, rate dialog bridge)
-        // register here once they are part of the host: DesktopServices.Register(world, options).
-        _ = options;
+        // Before the first scene: the ad manager reads the remote settings on creation.
+        DesktopServices.Register(world, options.Services);
+    }
+
+    /// <summary>At the end of a session: writes what the services still hold (queued analytics events).</summary>
+    public static void End(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Services.Get<DesktopServices>()?.Shutdown();
     }
 
     private static World CreateGameWorld(WorldOptions options)

@@ -1,3 +1,5 @@
+using Tintail.Desktop.Services;
+
 namespace Tintail.Desktop;
 
 /// <summary>What the command line asked for.</summary>
@@ -44,6 +46,9 @@ public sealed record LaunchOptions
 
     /// <summary>Where to save the window as PNG after <see cref="Frames"/> frames.</summary>
     public string? ScreenshotFile { get; init; }
+
+    /// <summary>How the desktop stands in for the phone services (remote settings, analytics, test ads, rate dialog).</summary>
+    public DesktopServiceOptions Services { get; init; } = new();
 
     /// <summary>The fixed frame time, or the default.</summary>
     public float FrameTime => Dt ?? DefaultDt;

@@ -24,6 +24,8 @@ public sealed class CommandLineTests
     [InlineData("--set novalue", "--set needs KEY=VALUE")]
     [InlineData("--set =3", "--set needs KEY=VALUE")]
     [InlineData("validate --frames 3", "'validate' takes no options")]
+    [InlineData("--ad-fill lots", "--ad-fill needs a number")]
+    [InlineData("--analytics-endpoint", "--analytics-endpoint needs a value")]
     public void Bad_command_lines_are_refused_with_a_reason(string args, string reason)
     {
         var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(' ')));
@@ -38,6 +40,7 @@ public sealed class CommandLineTests
             "--headless", "--scene", "Game", "--seed", "18446744073709551615", "--data-dir", "/tmp/x",
             "--set", "currentlevel=4", "--set", "NotificationTime=21:30", "--set", "empty=",
             "--dt", "0.1", "--seconds", "2.5", "--input", "in.txt", "--dump", "out.json",
+            "--ad-auto-close", "--ad-seconds", "2",
         ]);
 
         Assert.True(o.Headless);
@@ -50,6 +53,7 @@ public sealed class CommandLineTests
         Assert.Equal(0.1f, o.FrameTime);
         Assert.Equal(25, o.FrameBudget);
         Assert.Equal(("in.txt", "out.json"), (o.InputFile, o.DumpFile));
+        Assert.Equal((true, 2f, ulong.MaxValue), (o.Services.AdAutoClose, o.Services.AdSeconds, o.Services.Seed));
     }
 
     [Theory]

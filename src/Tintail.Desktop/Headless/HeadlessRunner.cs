@@ -40,6 +40,7 @@ public static class HeadlessRunner
             StateDump.WriteFile(world, dump);
         }
 
+        GameSession.End(world);
         return new HeadlessResult(world, frames, script);
     }
 }

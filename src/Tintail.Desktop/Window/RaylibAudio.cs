@@ -14,12 +14,31 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public RaylibAudio(Log log)
     {
+        if (!MayHaveDevice())
+        {
+            log.Warn("Audio: this machine has no sound device; the game runs silent.");
+            return;
+        }
+
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
         {
             log.Warn("Audio: no sound device could be opened; the game runs silent.");
         }
+    }
+
+    // With neither a sound card nor a sound server, opening a device only fills the terminal with the
+    // sound library's complaints (Xvfb and CI machines).
+    private static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd") || Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 })
+        {
+            return true;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return runtime is { Length: > 0 } && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public bool Ready { get; }

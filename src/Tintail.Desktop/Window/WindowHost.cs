@@ -112,6 +112,8 @@ internal sealed class WindowHost : IDisposable
             StateDump.WriteFile(_world, dump);
         }
 
+        GameSession.End(_world);
+
         return _captureFailed ? 1 : 0;
     }
 

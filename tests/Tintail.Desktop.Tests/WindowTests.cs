@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using Tintail.Desktop.Window;
+
+namespace Tintail.Desktop.Tests;
+
+/// <summary>A test that needs an X display; skipped, with the reason, when there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "no X display (DISPLAY is unset); tools/test.sh runs the tests under xvfb-run";
+        }
+    }
+}
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void The_executable_saves_a_screenshot_of_the_demo_scene_that_is_not_blank()
+    {
+        var shot = Path.Combine(_dir, "demo.png");
+        var tintail = Path.Combine(AppContext.BaseDirectory, "tintail.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { tintail, "--screenshot", shot, "--frames", "20", "--data-dir", Path.Combine(_dir, "data") })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the window did not close within two minutes");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
+
+        var png = Png.Read(shot);
+        Assert.Equal((WindowHost.Width, WindowHost.Height), (png.Width, png.Height));
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (var y = 0; y < png.Height; y += 4)
+        {
+            for (var x = 0; x < png.Width; x += 4)
+            {
+                colours.Add(png[x, y]);
+            }
+        }
+
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the screenshot looks blank");
+    }
+
+    [WindowFact]
+    public void The_window_draws_plus_x_on_the_right_and_cuts_a_fill_bar_by_its_amount()
+    {
+        var shot = Path.Combine(_dir, "scene.png");
+        var options = new LaunchOptions { Scene = "Sides", ScreenshotFile = shot, Frames = 3, Dt = 1f / 60f, DataDir = _dir };
+        var hooks = new HostHooks { CreateWorld = o => new World(o) { Scenes = { Provider = new SidesScene() } } };
+
+        Assert.Equal(0, WindowHost.Run(options, hooks));
+
+        var png = Png.Read(shot);
+        var (red, blue) = (new List<int>(), new List<int>());
+        for (var y = 0; y < png.Height / 2; y += 2)
+        {
+            for (var x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b) = png[x, y];
+                if (r > 60 && g < 30 && b < 30)
+                {
+                    red.Add(x);
+                }
+                else if (b > 60 && r < 30 && g < 30)
+                {
+                    blue.Add(x);
+                }
+            }
+        }
+
+        // The red box stands at +x, the blue sphere at -x, the camera looks along +z.
+        Assert.True(red.Count > 100 && blue.Count > 100, $"red {red.Count}, blue {blue.Count} pixels");
+        Assert.True(red.Average() > png.Width * 0.6, $"red centred at x = {red.Average()}");
+        Assert.True(blue.Average() < png.Width * 0.4, $"blue centred at x = {blue.Average()}");
+
+        // The bar spans x 67..653 at y 1133..1200 on the 720 × 1280 screen and is filled 0.25 from the left.
+        Assert.Equal((255, 0, 255), png[100, 1166]);
+        Assert.Equal((255, 0, 255), png[200, 1166]);
+        Assert.Equal((128, 128, 128), png[300, 1166]);
+        Assert.Equal((128, 128, 128), png[600, 1166]);
+    }
+
+    private sealed class SidesScene : ISceneProvider
+    {
+        public bool Has(string sceneName) => sceneName == "Sides";
+
+        public IEnumerator<float> Build(string sceneName, List<SceneObject> roots)
+        {
+            var camera = new SceneObject("Camera") { Tag = "MainCamera" };
+            camera.Transform.LocalPosition = new Vec3(0, 1, -6);
+            camera.Add<Camera>().Background = new Rgba(128 / 255f, 128 / 255f, 128 / 255f);
+            roots.Add(camera);
+            roots.Add(Shape("Right", Mesh.Cube, new Vec3(2, 1, 0), new Rgba(1, 0, 0)));
+            roots.Add(Shape("Left", Mesh.Sphere, new Vec3(-2, 1, 0), new Rgba(0, 0, 1)));
+
+            var canvas = new SceneObject("Canvas");
+            canvas.Add<Canvas>();
+            var bar = new SceneObject("Bar");
+            bar.SetParent(canvas);
+            var rect = bar.Add<UiRect>();
+            (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (Vec2.Zero, Vec2.Zero, Vec2.Zero);
+            (rect.AnchoredPosition, rect.SizeDelta) = (new Vec2(100, 1700), new Vec2(880, 100));
+            var image = bar.Add<Image>();
+            (image.Color, image.Fill, image.FillAmount) = (new Rgba(1, 0, 1), FillMethod.Horizontal, 0.25f);
+            roots.Add(canvas);
+            yield return 1f;
+        }
+
+        private static SceneObject Shape(string name, Mesh mesh, Vec3 position, Rgba colour)
+        {
+            var o = new SceneObject(name);
+            o.Transform.LocalPosition = position;
+            var r = o.Add<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = new Material(name, colour);
+            return o;
+        }
+    }
+}
