@@ -14,7 +14,7 @@ public static class CommandLine
                        [--dt S] [--frames N | --seconds S] [--input FILE] [--dump FILE]
                        [--screenshot FILE --frames N]
                        [--headless --frames N | --seconds S]
-               tintail validate
+               tintail validate [CONTENT_DIR]
                tintail --help
 
           --scene NAME       start in this scene
@@ -65,7 +65,13 @@ public static class CommandLine
 
             if (o.Validate)
             {
-                throw new UsageException($"'validate' takes no options (got '{flag}').");
+                if (o.ContentRoot is not null || flag.StartsWith('-'))
+                {
+                    throw new UsageException($"'validate' takes only a content folder (got '{flag}').");
+                }
+
+                o = o with { ContentRoot = flag };
+                continue;
             }
 
             if (flag != "--set" && flag.StartsWith("--", StringComparison.Ordinal) && !seen.Add(flag))

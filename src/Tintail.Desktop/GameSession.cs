@@ -13,9 +13,6 @@ public sealed class SessionException(string message) : Exception(message);
 /// </summary>
 public static class GameSession
 {
-    /// <summary>The scene the window opens on when no <c>--scene</c> is given.</summary>
-    public const string DefaultScene = "Demo";
-
     /// <summary>Creates the world and loads its first scene.</summary>
     /// <exception cref="SessionException">The first scene did not load.</exception>
     public static World Create(LaunchOptions options, bool headless, HostHooks? hooks = null)
@@ -66,7 +63,7 @@ public static class GameSession
         ApplyPresets(world.Settings, options.Presets);
         RegisterServices(world, options);
 
-        var scene = options.Scene ?? DefaultScene;
+        var scene = options.Scene ?? Boot.StartScene(world);
         if (!world.Scenes.LoadNow(scene))
         {
             throw new SessionException($"the scene \"{scene}\" could not be loaded (see the log above).");
@@ -112,11 +109,6 @@ public static class GameSession
         world.Services.Get<DesktopServices>()?.Shutdown();
     }
 
-    private static World CreateGameWorld(WorldOptions options)
-    {
-        // Until the game's own boot and content loader are in, the host runs its built-in demo scene.
-        var world = new World(options);
-        world.Scenes.Provider = new BuiltInScenes();
-        return world;
-    }
+    private static World CreateGameWorld(WorldOptions options) =>
+        Boot.CreateWorld(new BootOptions { Seed = options.Seed, DataDir = options.DataDir, Settings = options.Settings });
 }

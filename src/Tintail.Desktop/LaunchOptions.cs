@@ -11,6 +11,9 @@ public sealed record LaunchOptions
     /// <summary>Check every content file and exit.</summary>
     public bool Validate { get; init; }
 
+    /// <summary>The content folder <c>validate</c> checks; the game's own when null.</summary>
+    public string? ContentRoot { get; init; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; init; }
 

@@ -29,7 +29,7 @@ internal static class Program
 
         if (options.Validate)
         {
-            return ValidateCommand.Run(stdout, stderr);
+            return ValidateCommand.Run(options.ContentRoot, stdout, stderr);
         }
 
         var hooks = new HostHooks { LogSink = line => PrintLine(stderr, line) };

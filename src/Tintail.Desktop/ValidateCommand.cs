@@ -1,13 +1,20 @@
+using Tintail.Game;
+
 namespace Tintail.Desktop;
 
-/// <summary><c>tintail validate</c>: checks every content file.</summary>
+/// <summary><c>tintail validate [CONTENT_DIR]</c>: checks every content file as the game loads it.</summary>
 internal static class ValidateCommand
 {
-    public static int Run(TextWriter output, TextWriter errors)
+    /// <summary>Prints one line per error and a summary; 0 all good, 1 errors, 2 no content folder.</summary>
+    public static int Run(string? contentRoot, TextWriter output, TextWriter errors)
     {
-        // The content validator is not part of this build yet; say so rather than report success.
-        _ = output;
-        errors.WriteLine("tintail validate: the content validator is not available in this build.");
-        return 1;
+        var result = Boot.Validate(contentRoot);
+        foreach (var line in result.Lines)
+        {
+            errors.WriteLine(line);
+        }
+
+        (result.ExitCode == 0 ? output : errors).WriteLine(result.Summary);
+        return result.ExitCode;
     }
 }

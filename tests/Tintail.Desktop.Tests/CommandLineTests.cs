@@ -23,7 +23,8 @@ public sealed class CommandLineTests
     [InlineData("--scene A --scene B", "--scene is given twice")]
     [InlineData("--set novalue", "--set needs KEY=VALUE")]
     [InlineData("--set =3", "--set needs KEY=VALUE")]
-    [InlineData("validate --frames 3", "'validate' takes no options")]
+    [InlineData("validate --frames 3", "'validate' takes only a content folder")]
+    [InlineData("validate a b", "'validate' takes only a content folder (got 'b')")]
     [InlineData("--ad-fill lots", "--ad-fill needs a number")]
     [InlineData("--analytics-endpoint", "--analytics-endpoint needs a value")]
     public void Bad_command_lines_are_refused_with_a_reason(string args, string reason)
