@@ -64,7 +64,8 @@ public sealed class Routine
 /// <summary>
 /// Runs stepwise routines: each step runs until the routine yields a <see cref="Wait"/>; the routine
 /// resumes in the routine pass of a later frame (after the frame ticks, with the timed calls).
-/// Routines stop when their owner's object is switched off or destroyed.
+/// Routines stop when their owner's object is switched off or destroyed. A routine that ends, early or
+/// not, is disposed, so its <c>finally</c> blocks run (a routine releases its web request there).
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -147,7 +148,38 @@ public sealed class RoutineRunner
             }
         }
 
-        _routines.RemoveAll(static r => r.IsFinished);
+        RemoveFinished();
+    }
+
+    private void RemoveFinished()
+    {
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsFinished)
+            {
+                Dispose(r);
+            }
+            else
+            {
+                _routines[kept++] = r;
+            }
+        }
+
+        _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    private void Dispose(Routine r)
+    {
+        try
+        {
+            r.Steps.Dispose();
+        }
+        catch (Exception ex)
+        {
+            _log.Error($"Routine on '{r.Owner.Object.Name}' failed while ending: {ex.Message}");
+        }
     }
 
     private void Advance(Routine r)
@@ -174,5 +206,13 @@ public sealed class RoutineRunner
         r.WaitFrame = _clock.Frame;
     }
 
-    internal void Clear() => _routines.Clear();
+    internal void Clear()
+    {
+        foreach (var r in _routines)
+        {
+            Dispose(r);
+        }
+
+        _routines.Clear();
+    }
 }

@@ -1,0 +1,169 @@
+namespace Tintail.Engine;
+
+/// <summary>Where a video player takes its video from.</summary>
+public enum VideoSource
+{
+    VideoClip,
+    Url,
+}
+
+/// <summary>Where a video's sound goes.</summary>
+public enum VideoAudioOutputMode
+{
+    /// <summary>Silent.</summary>
+    None,
+
+    /// <summary>Straight to the device, at the track volumes.</summary>
+    Direct,
+}
+
+/// <summary>
+/// Plays a video file onto a UI rectangle: the host's decoder turns it into pictures, and the renderer
+/// draws <see cref="CurrentFrame"/> (re-uploading it when <see cref="FrameVersion"/> changes). Playback time
+/// follows the game's frame time. Changing the source, the URL or the audio settings stops playback;
+/// <see cref="Play"/> starts from the beginning again.
+/// </summary>
+public sealed class VideoPlayer : Component
+{
+    private readonly float[] _trackVolumes = [1f];
+    private VideoSource _source;
+    private string _url = "";
+    private bool _isLooping;
+    private VideoAudioOutputMode _audioOutputMode;
+    private IVideoStream? _stream;
+    private bool _warnedNoDecoder;
+
+    [Authored]
+    public VideoSource Source
+    {
+        get => _source;
+        set => Change(ref _source, value);
+    }
+
+    /// <summary>The file to play: a path or a file:// URL.</summary>
+    [Authored]
+    public string Url
+    {
+        get => _url;
+        set => Change(ref _url, value ?? "");
+    }
+
+    [Authored]
+    public bool IsLooping
+    {
+        get => _isLooping;
+        set => Change(ref _isLooping, value);
+    }
+
+    [Authored]
+    public VideoAudioOutputMode AudioOutputMode
+    {
+        get => _audioOutputMode;
+        set => Change(ref _audioOutputMode, value);
+    }
+
+    /// <summary>What a placeholder shows when the video cannot be decoded.</summary>
+    [Authored]
+    public string Title { get; set; } = "";
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Seconds played since <see cref="Play"/>.</summary>
+    public double PlaybackTime { get; private set; }
+
+    /// <summary>The picture to draw now; null before the first one is decoded.</summary>
+    public VideoFrame? CurrentFrame { get; private set; }
+
+    /// <summary>Counts the pictures shown; a renderer re-uploads when it changes.</summary>
+    public int FrameVersion { get; private set; }
+
+    public void SetDirectAudioVolume(ushort trackIndex, float volume)
+    {
+        if (trackIndex < _trackVolumes.Length)
+        {
+            _trackVolumes[trackIndex] = MathX.Clamp01(volume);
+        }
+    }
+
+    public float GetDirectAudioVolume(ushort trackIndex) => trackIndex < _trackVolumes.Length ? _trackVolumes[trackIndex] : 0f;
+
+    /// <summary>Starts playback from the beginning, unless it is already playing.</summary>
+    public void Play()
+    {
+        if (IsPlaying)
+        {
+            return;
+        }
+
+        IsPlaying = true;
+        PlaybackTime = 0;
+        if (Source != VideoSource.Url || Url.Length == 0)
+        {
+            World.Log.Warn($"Video on '{Object.Name}': no URL to play.");
+            return;
+        }
+
+        var decoder = World.Services.Get<IVideoDecoder>();
+        if (decoder is null)
+        {
+            if (!_warnedNoDecoder)
+            {
+                _warnedNoDecoder = true;
+                World.Log.Info($"Video on '{Object.Name}': this host decodes no video; '{Url}' plays without pictures.");
+            }
+
+            return;
+        }
+
+        var audio = AudioOutputMode == VideoAudioOutputMode.Direct;
+        _stream = decoder.Open(new VideoOpenRequest(PathOf(Url), IsLooping, audio, audio ? _trackVolumes[0] : 0f, Title));
+    }
+
+    /// <summary>Stops playback and forgets the picture.</summary>
+    public void Stop()
+    {
+        IsPlaying = false;
+        PlaybackTime = 0;
+        CurrentFrame = null;
+        FrameVersion++;
+        _stream?.Dispose();
+        _stream = null;
+    }
+
+    protected internal override void OnTick()
+    {
+        if (!IsPlaying || _stream is null)
+        {
+            return;
+        }
+
+        if (_stream.TryAdvance(PlaybackTime, out var frame) && frame is not null)
+        {
+            CurrentFrame = frame;
+            FrameVersion++;
+        }
+
+        PlaybackTime += World.Clock.Dt;
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnDestroy() => Stop();
+
+    private static string PathOf(string url) =>
+        url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.LocalPath : url;
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        if (IsPlaying)
+        {
+            Stop();
+        }
+    }
+}
