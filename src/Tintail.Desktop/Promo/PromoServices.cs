@@ -1,0 +1,45 @@
+using LumoAds.Core;
+
+namespace Tintail.Desktop.Promo;
+
+/// <summary>The desktop forms of the services the cross-promotion uses.</summary>
+public static class PromoServices
+{
+    /// <summary>
+    /// Registers the downloader, reachability, URL opener and video decoder in <paramref name="world"/>
+    /// (keeping any a caller registered first) and applies the promotion server's address:
+    /// <paramref name="promoServer"/> replaces the build setting when given; empty means no sync.
+    /// </summary>
+    public static void Register(World world, string? promoServer = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (promoServer is not null)
+        {
+            AdsData.UseServer(promoServer);
+            if (AdsData.ServerProblem is { } problem)
+            {
+                world.Log.Warn($"Promotion server: {problem}; the catalogue is not synced.");
+            }
+        }
+
+        if (world.Services.Get<IWebRequests>() is null)
+        {
+            world.Services.Set<IWebRequests>(new HttpFileDownloader());
+        }
+
+        if (world.Services.Get<IReachability>() is null)
+        {
+            world.Services.Set<IReachability>(new DesktopReachability());
+        }
+
+        if (world.Services.Get<IUrlOpener>() is null)
+        {
+            world.Services.Set<IUrlOpener>(new DesktopUrlOpener(world.Log));
+        }
+
+        if (world.Services.Get<IVideoDecoder>() is null)
+        {
+            world.Services.Set<IVideoDecoder>(new FfmpegVideoDecoder(world.Log));
+        }
+    }
+}

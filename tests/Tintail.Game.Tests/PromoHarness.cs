@@ -1,0 +1,124 @@
+using LumoAds;
+using LumoAds.Core;
+
+namespace Tintail.Game.Tests;
+
+/// <summary>A world with a data folder, a switchable connection, a URL opener and analytics, for the promotion components.</summary>
+internal sealed class PromoHarness : IDisposable
+{
+    public PromoHarness(ulong seed = 1, bool online = true, string? dataDir = null)
+    {
+        Dir = dataDir ?? Directory.CreateTempSubdirectory("tintail-promo-").FullName;
+        _ownsDir = dataDir is null;
+        World = new World(new WorldOptions { Seed = seed, DataDir = Dir, ThrowOnCallbackError = true });
+        GamePlatform.Bind(World);
+        LumoAdsManager.Instance = null;
+        Reach.Online = online;
+        World.Services.Set<IReachability>(Reach);
+        World.Services.Set<IUrlOpener>(Opener);
+        World.Services.Set<IAnalyticsService>(Analytics);
+        World.Settings.SetInt("LumoAdsPriority", 1);
+    }
+
+    private readonly bool _ownsDir;
+
+    public string Dir { get; }
+
+    public string PromoDir => Path.Combine(Dir, "LumoAds");
+
+    public World World { get; }
+
+    public FakeReachability Reach { get; } = new();
+
+    public FakeUrlOpener Opener { get; } = new();
+
+    public FakeAnalytics Analytics { get; } = new();
+
+    /// <summary>Writes the catalogue cache and a small file for each named video.</summary>
+    public void Cache(string catalogue, params string[] videos)
+    {
+        Directory.CreateDirectory(PromoDir);
+        File.WriteAllText(Path.Combine(PromoDir, "adsData.json"), catalogue);
+        foreach (var v in videos)
+        {
+            File.WriteAllText(Path.Combine(PromoDir, v), "video " + v);
+        }
+    }
+
+    /// <summary>A manager on a new scene object, with both view templates; its start runs in the next frame.</summary>
+    public LumoAdsManager AddManager(List<AdsDetails>? authored = null, string name = "LumoAdsManager")
+    {
+        var m = World.Create(name).Add<LumoAdsManager>();
+        m.fullscreenAdTemplate = ViewTemplate("FullScreenAd");
+        m.smallscreenAdTemplate = ViewTemplate("SmallScreenAd");
+        if (authored is not null)
+        {
+            m.adsDetails = authored;
+        }
+
+        return m;
+    }
+
+    /// <summary>A detached view template: the action on the root, a title label, a video surface, play and close buttons.</summary>
+    public static SceneObject ViewTemplate(string name)
+    {
+        var root = new SceneObject(name);
+        var action = root.Add<LumoAdsAction>();
+        var title = new SceneObject("Title");
+        title.SetParent(root);
+        action.gameTitleText = title.Add<Label>();
+        var video = new SceneObject("Video");
+        video.SetParent(root);
+        action.adsVideoPlayer = video.Add<VideoPlayer>();
+        foreach (var (button, op) in new[] { ("Play", "PlayBtn"), ("Close", "CloseBtn") })
+        {
+            var b = new SceneObject(button);
+            b.SetParent(root);
+            var c = b.Add<Button>();
+            c.Target = root;
+            c.Operation = op;
+        }
+
+        return root;
+    }
+
+    /// <summary>The live promotion views, top-level and nested.</summary>
+    public List<LumoAdsAction> Views() => World.FindAll<LumoAdsAction>().FindAll(a => !a.Object.IsDestroyed);
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.Step(1f / 60f);
+        }
+    }
+
+    public int LogCount(string fragment) => World.Log.Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        LumoAdsManager.Instance = null;
+        if (_ownsDir)
+        {
+            Directory.Delete(Dir, recursive: true);
+        }
+    }
+}
+
+internal sealed class FakeReachability : IReachability
+{
+    public bool Online { get; set; }
+
+    public NetworkReachability Reachability => Online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+}
+
+internal sealed class FakeUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return true;
+    }
+}
