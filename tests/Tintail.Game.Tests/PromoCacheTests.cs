@@ -127,3 +127,64 @@ public sealed class PromoCacheTests
         }
     }
 }
+
+public sealed class PromoSyncReleaseTests
+{
+    private sealed class PendingForever : IWebRequests
+    {
+        public List<Download> Started { get; } = [];
+
+        public IFileDownload GetToFile(string url, string filePath)
+        {
+            var d = new Download(url);
+            Started.Add(d);
+            return d;
+        }
+
+        public sealed class Download(string url) : IFileDownload
+        {
+            public string Url { get; } = url;
+
+            public bool IsDone => false;
+
+            public bool IsNetworkError => false;
+
+            public bool IsHttpError => false;
+
+            public int StatusCode => 0;
+
+            public string? Error => null;
+
+            public bool Released { get; private set; }
+
+            public void Dispose() => Released = true;
+        }
+    }
+
+    [Fact]
+    public void A_sync_cut_short_by_destroying_the_manager_releases_its_request()
+    {
+        var before = AdsData.ServerBaseAddress;
+        AdsData.UseServer("http://127.0.0.1:9");
+        try
+        {
+            using var h = new PromoHarness(online: true);
+            var web = new PendingForever();
+            h.World.Services.Set<IWebRequests>(web);
+            var m = h.AddManager();
+            h.Step(3);
+            var request = Assert.Single(web.Started);
+            Assert.Equal(AdsData.WebApi, request.Url);
+            Assert.False(request.Released);
+
+            h.World.Destroy(m.Object);
+            h.Step(2);
+            Assert.True(request.Released);
+            Assert.Equal(0, h.World.Routines.Count);
+        }
+        finally
+        {
+            AdsData.UseServer(before);
+        }
+    }
+}

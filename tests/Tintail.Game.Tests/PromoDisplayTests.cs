@@ -40,6 +40,7 @@ public sealed class PromoDisplayTests
                 Assert.Equal(
                     (VideoSource.Url, Path.Combine(h.PromoDir, "c.mp4"), true, VideoAudioOutputMode.Direct, 0.8f, true),
                     (video.Source, video.Url, video.IsLooping, video.AudioOutputMode, video.GetDirectAudioVolume(0), video.IsPlaying));
+                Assert.Equal([new VideoOpenRequest(video.Url, true, true, 0.8f, "Cached Game")], h.Videos.Opened);
             }
         }
         finally
@@ -136,16 +137,19 @@ public sealed class PromoDisplayTests
         Assert.Equal((LumoAdsType.SmallScreen, false, VideoAudioOutputMode.None), (view.AdsType, view.IsSoundOn, view.adsVideoPlayer!.AudioOutputMode));
 
         h.Step(30);
+        Assert.True(view.adsVideoPlayer.PlaybackTime > 0.4);
         var titles = new HashSet<string> { view.adsDetails!.game_title! };
         for (var i = 0; i < 20; i++)
         {
+            var opens = h.Videos.Opened.Count;
             m.ShowSmallscreenAd(slot);
             Assert.Same(view, Assert.Single(h.Views()));
             Assert.Equal(view.adsDetails!.game_title, view.gameTitleText!.Text);
-            Assert.Equal(0, view.adsVideoPlayer.PlaybackTime); // restarted
-            Assert.True(view.adsVideoPlayer.IsPlaying);
+            Assert.Equal(0, view.adsVideoPlayer.PlaybackTime); // restarted, also when the same promotion is picked again
+            Assert.Equal(opens + 1, h.Videos.Opened.Count);
+            Assert.Equal((view.adsDetails.video_path, false), (h.Videos.Opened[^1].Path, h.Videos.Opened[^1].Audio));
             titles.Add(view.adsDetails.game_title!);
-            h.Step();
+            h.Step(2);
         }
 
         Assert.Equal(3, titles.Count);

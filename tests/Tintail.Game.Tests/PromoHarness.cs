@@ -17,6 +17,7 @@ internal sealed class PromoHarness : IDisposable
         World.Services.Set<IReachability>(Reach);
         World.Services.Set<IUrlOpener>(Opener);
         World.Services.Set<IAnalyticsService>(Analytics);
+        World.Services.Set<IVideoDecoder>(Videos);
         World.Settings.SetInt("LumoAdsPriority", 1);
     }
 
@@ -33,6 +34,8 @@ internal sealed class PromoHarness : IDisposable
     public FakeUrlOpener Opener { get; } = new();
 
     public FakeAnalytics Analytics { get; } = new();
+
+    public FakeVideoDecoder Videos { get; } = new();
 
     /// <summary>Writes the catalogue cache and a small file for each named video.</summary>
     public void Cache(string catalogue, params string[] videos)
@@ -120,5 +123,32 @@ internal sealed class FakeUrlOpener : IUrlOpener
     {
         Opened.Add(url);
         return true;
+    }
+}
+
+/// <summary>Records what players ask to play; every stream shows a new tiny picture each frame.</summary>
+internal sealed class FakeVideoDecoder : IVideoDecoder
+{
+    public List<VideoOpenRequest> Opened { get; } = [];
+
+    public IVideoStream Open(VideoOpenRequest request)
+    {
+        Opened.Add(request);
+        return new Stream();
+    }
+
+    private sealed class Stream : IVideoStream
+    {
+        private readonly VideoFrame _frame = new(2, 2);
+
+        public bool TryAdvance(double seconds, out VideoFrame? frame)
+        {
+            frame = _frame;
+            return true;
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }

@@ -38,6 +38,7 @@ public sealed class FolderServer : IDisposable
     private readonly string _folder;
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly CancellationTokenSource _stop = new();
+    private bool _disposed;
 
     /// <summary>Starts serving <paramref name="folder"/>; port 0 picks a free port.</summary>
     public FolderServer(string folder, int port = 0)
@@ -69,6 +70,12 @@ public sealed class FolderServer : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         _stop.Cancel();
         try
         {

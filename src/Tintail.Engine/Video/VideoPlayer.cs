@@ -20,7 +20,7 @@ public enum VideoAudioOutputMode
 /// <summary>
 /// Plays a video file onto a UI rectangle: the host's decoder turns it into pictures, and the renderer
 /// draws <see cref="CurrentFrame"/> (re-uploading it when <see cref="FrameVersion"/> changes). Playback time
-/// follows the game's frame time. Changing the source, the URL or the audio settings stops playback;
+/// follows the game's frame time from the first picture on. Changing the source, the URL or the audio settings stops playback;
 /// <see cref="Play"/> starts from the beginning again.
 /// </summary>
 public sealed class VideoPlayer : Component
@@ -143,7 +143,11 @@ public sealed class VideoPlayer : Component
             FrameVersion++;
         }
 
-        PlaybackTime += World.Clock.Dt;
+        // The clock starts with the first picture, so the time the decoder takes to start is not skipped.
+        if (CurrentFrame is not null)
+        {
+            PlaybackTime += World.Clock.Dt;
+        }
     }
 
     protected internal override void OnDisable() => Stop();

@@ -1,0 +1,112 @@
+using Tintail.Desktop.Promo;
+using Tintail.PromoServer;
+
+namespace Tintail.Desktop.Tests;
+
+public sealed class PromoDownloaderTests : IDisposable
+{
+    private readonly string _served = Directory.CreateTempSubdirectory("tintail-served-").FullName;
+    private readonly string _target = Directory.CreateTempSubdirectory("tintail-target-").FullName;
+    private readonly FolderServer _server;
+
+    public PromoDownloaderTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_served, "videos"));
+        File.WriteAllBytes(Path.Combine(_served, "videos", "clip.mp4"), Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray());
+        File.WriteAllText(Path.Combine(_served, "catalogue.json"), "[]");
+        _server = new FolderServer(_served) { SlowDelay = TimeSpan.FromSeconds(3), HugeBytes = 64 * 1024 };
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        Directory.Delete(_served, recursive: true);
+        Directory.Delete(_target, recursive: true);
+    }
+
+    private string VideoUrl(string name) => _server.BaseAddress + FolderServer.VideoFolderPath + name;
+
+    private static IFileDownload Await(IFileDownload d)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!d.IsDone)
+        {
+            Assert.True(DateTime.UtcNow < until, "the download never finished");
+            Thread.Sleep(5);
+        }
+
+        return d;
+    }
+
+    private string[] LeftoverParts() => Directory.GetFiles(_target, "*.part", SearchOption.AllDirectories);
+
+    [Fact]
+    public void A_body_goes_into_the_file_creating_its_folders()
+    {
+        using var web = new HttpFileDownloader();
+        var path = Path.Combine(_target, "LumoAds", "deeper", "clip.mp4");
+        using var d = Await(web.GetToFile(VideoUrl("clip.mp4"), path));
+
+        Assert.Equal((false, false, 200, (string?)null), (d.IsNetworkError, d.IsHttpError, d.StatusCode, d.Error));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_served, "videos", "clip.mp4")), File.ReadAllBytes(path));
+        Assert.Empty(LeftoverParts());
+    }
+
+    [Theory]
+    [InlineData(Fault.NotFound, false, true, 404)]
+    [InlineData(Fault.ServerError, false, true, 500)]
+    [InlineData(Fault.Drop, true, false, 200)]
+    [InlineData(Fault.Huge, true, false, 200)]
+    [InlineData(Fault.Slow, true, false, 0)]
+    [InlineData(null, true, false, 200)] // the 3000-byte clip against a 2000-byte limit, announced by its length
+    public void A_failed_transfer_leaves_the_file_as_it_was(Fault? fault, bool network, bool http, int status)
+    {
+        using var web = new HttpFileDownloader(new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(0.5), MaxBytes = fault is null ? 2000 : 32 * 1024 });
+        if (fault is { } f)
+        {
+            _server.Faults[FolderServer.VideoFolderPath + "clip.mp4"] = f;
+        }
+
+        var path = Path.Combine(_target, "clip.mp4");
+        File.WriteAllText(path, "the good copy");
+        using var d = Await(web.GetToFile(VideoUrl("clip.mp4"), path));
+
+        Assert.Equal((network, http, status), (d.IsNetworkError, d.IsHttpError, d.StatusCode));
+        Assert.False(string.IsNullOrEmpty(d.Error));
+        Assert.Equal("the good copy", File.ReadAllText(path));
+        Assert.Empty(LeftoverParts());
+    }
+
+    [Fact]
+    public void No_server_or_a_non_http_address_is_a_network_error_and_writes_nothing()
+    {
+        using var web = new HttpFileDownloader(new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(2) });
+        var port = _server.Port;
+        _server.Dispose();
+        foreach (var url in new[] { $"http://127.0.0.1:{port}/x", "file:///etc/hostname", "not a url" })
+        {
+            var path = Path.Combine(_target, "none");
+            using var d = Await(web.GetToFile(url, path));
+            Assert.True(d.IsNetworkError, url);
+            Assert.False(d.IsHttpError);
+            Assert.False(File.Exists(path));
+        }
+    }
+
+    [Fact]
+    public void Releasing_a_request_in_flight_cancels_it_and_leaves_the_file()
+    {
+        using var web = new HttpFileDownloader();
+        _server.Faults[FolderServer.VideoFolderPath + "clip.mp4"] = Fault.Slow;
+        var path = Path.Combine(_target, "clip.mp4");
+        File.WriteAllText(path, "the good copy");
+        var d = web.GetToFile(VideoUrl("clip.mp4"), path);
+        Thread.Sleep(100);
+        Assert.False(d.IsDone);
+        d.Dispose();
+        Await(d);
+        Assert.True(d.IsNetworkError);
+        Assert.Contains("released", d.Error, StringComparison.Ordinal);
+        Assert.Equal("the good copy", File.ReadAllText(path));
+    }
+}

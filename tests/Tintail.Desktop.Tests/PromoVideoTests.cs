@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using Tintail.Desktop.Promo;
+
+namespace Tintail.Desktop.Tests;
+
+/// <summary>Video decoding through the system's ffmpeg, which the CI machine installs.</summary>
+public sealed class PromoVideoTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-video-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>A one-second 10 fps clip whose pictures change every frame.</summary>
+    private string MakeClip()
+    {
+        var path = Path.Combine(_dir, "clip.mp4");
+        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=96x64:rate=10", "-t", "1", "-pix_fmt", "yuv420p", path })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        var errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "ffmpeg could not make the test clip: " + errors);
+        return path;
+    }
+
+    private static (World World, VideoPlayer Player) PlayerWorld(IVideoDecoder decoder, string url, string title = "Color Road")
+    {
+        var world = new World(new WorldOptions { ThrowOnCallbackError = true });
+        world.Services.Set(decoder);
+        var player = world.Create("Video").Add<VideoPlayer>();
+        player.Source = VideoSource.Url;
+        player.Url = url;
+        player.IsLooping = true;
+        player.Title = title;
+        player.Play();
+        return (world, player);
+    }
+
+    /// <summary>Steps frames of 1/10 s (waiting for the decoder between them) until <paramref name="done"/> or 20 s pass.</summary>
+    private static void StepUntil(World world, Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "the video never got there");
+            world.Step(0.1f);
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void A_clip_is_decoded_into_changing_pictures_that_follow_the_clock_and_loop()
+    {
+        var clip = MakeClip();
+        using var decoder = new FfmpegVideoDecoder(new Log());
+        Assert.True(decoder.CanDecode, "ffmpeg and ffprobe are needed (Debian package ffmpeg)");
+        var (world, player) = PlayerWorld(decoder, clip);
+
+        StepUntil(world, () => player.CurrentFrame is not null);
+        var first = player.CurrentFrame!;
+        Assert.Equal((96, 64), (first.Width, first.Height));
+        var firstPixels = (byte[])first.Pixels.Clone();
+
+        var versions = new HashSet<int>();
+        StepUntil(world, () =>
+        {
+            versions.Add(player.FrameVersion);
+            return player.CurrentFrame!.Time >= 1.5; // past the end of the one-second clip: looped
+        });
+        Assert.True(versions.Count >= 10, $"{versions.Count} pictures by {player.CurrentFrame!.Time} s, played {player.PlaybackTime}");
+        Assert.NotEqual(firstPixels, player.CurrentFrame!.Pixels);
+
+        player.Stop();
+        Assert.Null(player.CurrentFrame);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void Without_ffmpeg_or_for_a_bad_file_a_still_placeholder_with_the_title_shows_and_the_log_says_why_once()
+    {
+        var log = new Log();
+        using var missing = new FfmpegVideoDecoder(log, new VideoDecodeOptions { Ffmpeg = "/nonexistent/ffmpeg" });
+        Assert.False(missing.CanDecode);
+        var (world, player) = PlayerWorld(missing, MakeClip());
+        var (_, second) = PlayerWorld(missing, MakeClip());
+        world.Step(0.1f);
+        var picture = Assert.IsType<VideoFrame>(player.CurrentFrame);
+        Assert.Equal((PlaceholderPicture.Width, PlaceholderPicture.Height), (picture.Width, picture.Height));
+        Assert.Contains("ffmpeg was not found", Assert.Single(log.Lines).Text, StringComparison.Ordinal);
+        var version = player.FrameVersion;
+        world.Step(0.1f);
+        Assert.Equal(version, player.FrameVersion); // still
+
+        // The title is drawn: a titled card has more light pixels than an untitled one.
+        static int Light(VideoFrame f) => Enumerable.Range(0, f.Width * f.Height).Count(i => f.Pixels[i * 4] > 200);
+        Assert.True(Light(PlaceholderPicture.Make("Color Road")) > Light(PlaceholderPicture.Make("")) + 100);
+
+        var broken = Path.Combine(_dir, "broken.mp4");
+        File.WriteAllText(broken, "not a video");
+        var decodingLog = new Log();
+        using var decoder = new FfmpegVideoDecoder(decodingLog);
+        var (brokenWorld, brokenPlayer) = PlayerWorld(decoder, broken);
+        StepUntil(brokenWorld, () => brokenPlayer.CurrentFrame is not null);
+        Assert.Equal(PlaceholderPicture.Width, brokenPlayer.CurrentFrame!.Width);
+        Assert.Contains(decodingLog.Lines, l => l.Text.Contains("broken.mp4", StringComparison.Ordinal));
+        _ = second;
+    }
+}
