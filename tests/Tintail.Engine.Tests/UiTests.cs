@@ -58,6 +58,31 @@ public sealed class UiTests
         Assert.Equal(new ScreenRect(170, 810, 200, 100), world.Ui.RectOf(button));
     }
 
+    [Fact]
+    public void An_elements_scale_shrinks_it_and_its_children_about_its_pivot()
+    {
+        var (world, _, button, _) = Make("Go");
+        var label = new SceneObject("Label");
+        label.Add<UiRect>().SizeDelta = new Vec2(200, 100); // centred in the button
+        label.Add<Label>();
+        label.SetParent(button, keepWorldPose: false);
+        world.Ui.Layout(world.Input.ScreenSize);
+        Assert.Equal(new ScreenRect(220, 835, 100, 50), world.Ui.RectOf(label));
+
+        // Half size about the bottom-centre pivot (270, 910): the label follows, half as big, text too.
+        button.Transform.LocalScale = new Vec3(0.5f, 0.5f, 1f);
+        var items = world.Ui.Layout(world.Input.ScreenSize);
+        Assert.Equal(new ScreenRect(220, 860, 100, 50), world.Ui.RectOf(button));
+        Assert.Equal(new ScreenRect(245, 872.5f, 50, 25), world.Ui.RectOf(label));
+        Assert.Equal(0.25f, items.Single(i => i.Object == label).Scale);
+
+        // At scale 0 (a menu item before it grows in) nothing can be hit.
+        button.Transform.LocalScale = new Vec3(0f, 0f, 1f);
+        Assert.Null(world.Ui.HitTest(new Vec2(270, 905)));
+        button.Transform.LocalScale = Vec3.One;
+        Assert.Equal(button, world.Ui.HitTest(new Vec2(270, 905)));
+    }
+
     [Theory]
     [InlineData("Go", 0, "go")]
     [InlineData("Target.Pick", 3, "pick 3")]

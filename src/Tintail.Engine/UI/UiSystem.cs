@@ -3,7 +3,10 @@ using System.Reflection;
 
 namespace Tintail.Engine;
 
-/// <summary>One laid-out UI element, in drawing order.</summary>
+/// <summary>
+/// One laid-out UI element, in drawing order. <see cref="Scale"/> is screen pixels per reference unit
+/// upwards (text height), the element's own scale and its parents' included.
+/// </summary>
 public readonly record struct UiItem(SceneObject Object, Canvas Canvas, ScreenRect Rect, float Scale);
 
 /// <summary>
@@ -58,13 +61,16 @@ public sealed class UiSystem
 
             var scale = canvas.ScaleFor(screen);
             var size = screen / scale;
-            Walk(canvas.Object, canvas, Vec2.Zero, size, scale, isRoot: true);
+            Walk(canvas.Object, canvas, Vec2.Zero, size, new Vec2(scale, scale), Vec2.Zero, isRoot: true);
         }
 
         return _items;
     }
 
-    private void Walk(SceneObject o, Canvas canvas, Vec2 parentMin, Vec2 parentSize, float scale, bool isRoot)
+    // Lays out in reference units, then maps to the screen by `toScreen` (per axis) and `offset`. An
+    // element's local scale (x, y) shrinks or grows it and everything under it about its pivot, so a
+    // scale tween on a menu item grows the item, its label and its children together.
+    private void Walk(SceneObject o, Canvas canvas, Vec2 parentMin, Vec2 parentSize, Vec2 toScreen, Vec2 offset, bool isRoot)
     {
         var min = parentMin;
         var size = parentSize;
@@ -74,13 +80,31 @@ public sealed class UiSystem
             (min, size) = rect.Layout(parentMin, parentSize);
         }
 
-        var screen = new ScreenRect(min.X * scale, min.Y * scale, size.X * scale, size.Y * scale);
-        _items.Add(new UiItem(o, canvas, screen, scale));
+        if (!isRoot)
+        {
+            var local = o.Transform.LocalScale;
+            if (local.X != 1f || local.Y != 1f)
+            {
+                var s = new Vec2(local.X, local.Y);
+                var pivot = min + (size * (rect?.Pivot ?? new Vec2(0.5f, 0.5f)));
+                offset += toScreen * (pivot - (s * pivot));
+                toScreen *= s;
+            }
+        }
+
+        var at = (min * toScreen) + offset;
+        var extent = size * toScreen;
+        var screen = new ScreenRect(
+            extent.X < 0f ? at.X + extent.X : at.X,
+            extent.Y < 0f ? at.Y + extent.Y : at.Y,
+            MathF.Abs(extent.X),
+            MathF.Abs(extent.Y));
+        _items.Add(new UiItem(o, canvas, screen, MathF.Abs(toScreen.Y)));
         foreach (var child in o.Children)
         {
             if (child.ActiveSelf && !child.IsDestroyed && child.Get<Canvas>() is null)
             {
-                Walk(child, canvas, min, size, scale, isRoot: false);
+                Walk(child, canvas, min, size, toScreen, offset, isRoot: false);
             }
         }
     }
