@@ -12,7 +12,7 @@ public static class CommandLine
     public const string Usage = """
         usage: tintail [--scene NAME] [--seed N] [--data-dir DIR] [--set KEY=VALUE]...
                        [--dt S] [--frames N | --seconds S] [--input FILE] [--dump FILE]
-                       [--screenshot FILE --frames N]
+                       [--screenshot FILE --frames N] [--record FILE]
                        [--headless --frames N | --seconds S]
                tintail validate [CONTENT_DIR]
                tintail --help
@@ -26,6 +26,7 @@ public static class CommandLine
           --seconds S        stop after S seconds of game time (frames of --dt)
           --input FILE       scripted input (see docs/headless.md) instead of mouse and keyboard
           --dump FILE        write a JSON snapshot of the world when the run ends
+          --record FILE      write the window's mouse and keys as an input script when it closes
           --screenshot FILE  save the window as PNG after --frames frames, then exit
           --headless         run the frame loop without a window
 
@@ -111,6 +112,9 @@ public static class CommandLine
                 case "--dump":
                     o = o with { DumpFile = NonEmpty(flag, Value(args, ref i)) };
                     break;
+                case "--record":
+                    o = o with { RecordFile = NonEmpty(flag, Value(args, ref i)) };
+                    break;
                 case "--screenshot":
                     o = o with { ScreenshotFile = NonEmpty(flag, Value(args, ref i)) };
                     break;
@@ -156,6 +160,11 @@ public static class CommandLine
         if (o.Headless && o.ScreenshotFile is not null)
         {
             throw new UsageException("--screenshot needs the window; it cannot be used with --headless.");
+        }
+
+        if (o.RecordFile is not null && (o.Headless || o.InputFile is not null))
+        {
+            throw new UsageException("--record records the mouse and keys of the window; it cannot be used with --headless or --input.");
         }
 
         if (o.ScreenshotFile is not null && o.Frames is null)

@@ -44,6 +44,9 @@ public sealed record LaunchOptions
     /// <summary>A scripted input file that replaces the mouse and keyboard.</summary>
     public string? InputFile { get; init; }
 
+    /// <summary>Where to write the mouse and keys of a window session as an input script.</summary>
+    public string? RecordFile { get; init; }
+
     /// <summary>Where to write the state dump when the run ends.</summary>
     public string? DumpFile { get; init; }
 

@@ -26,6 +26,8 @@ public sealed class CommandLineTests
     [InlineData("validate --frames 3", "'validate' takes only a content folder")]
     [InlineData("validate a b", "'validate' takes only a content folder (got 'b')")]
     [InlineData("--ad-fill lots", "--ad-fill needs a number")]
+    [InlineData("--headless --frames 3 --record r.txt", "--record records the mouse")]
+    [InlineData("--input a.txt --record r.txt", "cannot be used with --headless or --input")]
     [InlineData("--analytics-endpoint", "--analytics-endpoint needs a value")]
     public void Bad_command_lines_are_refused_with_a_reason(string args, string reason)
     {
@@ -76,6 +78,32 @@ public sealed class CommandLineTests
 
         Assert.Equal(0, Program.Run(["--help"], stdout, stderr));
         Assert.Contains("--headless", stdout.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Validate_checks_a_content_folder_and_exits_by_what_it_found()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintail-validate-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+            File.WriteAllText(Path.Combine(dir, "index.jsonc"), """{ "format": 1, "kind": "index", "buildList": ["Menu"], "startScene": "Menu" }""");
+            File.WriteAllText(Path.Combine(dir, "scenes", "Menu.jsonc"), "{ \"format\": 1, \"kind\": \"scene\",\n  \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Nope\" } ] } ] }\n");
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+
+            Assert.Equal(1, Program.Run(["validate", dir], stdout, stderr));
+            Assert.Contains("scenes/Menu.jsonc:2: ", stderr.ToString(), StringComparison.Ordinal);
+            Assert.Contains("1 error", stderr.ToString(), StringComparison.Ordinal);
+
+            Assert.Equal(2, Program.Run(["validate", Path.Combine(dir, "missing")], stdout, stderr));
+            Assert.Equal(0, Program.Run(["validate"], stdout, stderr));
+            Assert.Contains("0 errors", stdout.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

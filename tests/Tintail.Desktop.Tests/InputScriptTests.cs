@@ -91,4 +91,54 @@ public sealed class InputScriptTests
 
         Assert.Equal(["@0", "PH@10", "H@30", "R@30", "@30", "PHRD@5"], seen);
     }
+
+    [Fact]
+    public void A_recorded_session_replays_to_the_same_input()
+    {
+        // Pointer down, held still, dragged, released with a key; a click within one frame; a key alone.
+        (bool Down, bool WentDown, bool WentUp, float X, int Key)[] played =
+        [
+            (false, false, false, 5, -1), (true, true, false, 10, -1), (true, false, false, 10, -1), (true, false, false, 30.5f, -1),
+            (false, false, true, 31, 'd'), (false, true, true, 7, -1), (false, false, false, 7, Keys.Escape), (true, true, false, 2, -1),
+        ];
+        var live = new World();
+        var recorder = new InputRecorder(new Played(played, live), live);
+        live.Input.Source = recorder;
+        var original = Observe(live, played.Length);
+
+        var replay = new World();
+        replay.Input.Source = new ScriptedInput(InputScript.Parse(recorder.Text), replay);
+
+        Assert.Equal(original, Observe(replay, played.Length));
+        Assert.Contains("H@30.5 ", original);
+    }
+
+    private static List<string> Observe(World world, int frames)
+    {
+        var seen = new List<string>();
+        for (var i = 0; i < frames; i++)
+        {
+            world.Step(0.1f);
+            var input = world.Input;
+            var pointer = $"{(input.PointerPressed ? "P" : "")}{(input.PointerHeld ? "H" : "")}{(input.PointerReleased ? "R" : "")}";
+
+            // Where a free pointer hovers is not recorded; where it is pressed, held or released is.
+            seen.Add($"{pointer}{(pointer.Length > 0 ? $"@{input.PointerPosition.X}" : "")} {(input.KeyPressed(Keys.D) ? "d" : "")}{(input.KeyPressed(Keys.Escape) ? "esc" : "")}");
+        }
+
+        return seen;
+    }
+
+    private sealed class Played((bool Down, bool WentDown, bool WentUp, float X, int Key)[] frames, World world) : IInputSource
+    {
+        public void Poll(InputFrame frame)
+        {
+            var f = frames[world.Clock.Frame - 1];
+            (frame.PointerDown, frame.PointerWentDown, frame.PointerWentUp, frame.PointerPosition) = (f.Down, f.WentDown, f.WentUp, new Vec2(f.X, 50));
+            if (f.Key >= 0)
+            {
+                frame.PressKey(f.Key);
+            }
+        }
+    }
 }

@@ -23,11 +23,12 @@ internal sealed class WindowHost : IDisposable
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
     private readonly DesktopVibration? _vibration;
+    private readonly InputRecorder? _recorder;
     private readonly Action _render;
     private Vec3 _shake;
     private bool _paused;
     private bool _captureThisFrame;
-    private bool _captureFailed;
+    private bool _failed;
 
     private WindowHost(World world, LaunchOptions options, InputScript? script)
     {
@@ -50,6 +51,12 @@ internal sealed class WindowHost : IDisposable
         _audio = new RaylibAudio(world.Log);
         world.Audio.Output = _audio;
         world.Input.Source = script is null ? new RaylibInput() : new ScriptedInput(script, world);
+        if (options.RecordFile is not null)
+        {
+            _recorder = new InputRecorder(world.Input.Source, world);
+            world.Input.Source = _recorder;
+        }
+
         _vibration = world.Services.Get<IVibration>() as DesktopVibration;
         _render = Render;
     }
@@ -112,9 +119,23 @@ internal sealed class WindowHost : IDisposable
             StateDump.WriteFile(_world, dump);
         }
 
+        if (_recorder is not null)
+        {
+            try
+            {
+                _recorder.Save(_options.RecordFile!);
+                _world.Log.Info($"Input recorded to {_options.RecordFile}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _world.Log.Error($"Input recording: {_options.RecordFile} could not be written: {ex.Message}");
+                _failed = true;
+            }
+        }
+
         GameSession.End(_world);
 
-        return _captureFailed ? 1 : 0;
+        return _failed ? 1 : 0;
     }
 
     private void Render()
@@ -157,13 +178,13 @@ internal sealed class WindowHost : IDisposable
             else
             {
                 _world.Log.Error($"Screenshot: {path} could not be written.");
-                _captureFailed = true;
+                _failed = true;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _world.Log.Error($"Screenshot: {path} could not be written: {ex.Message}");
-            _captureFailed = true;
+            _failed = true;
         }
         finally
         {

@@ -35,6 +35,9 @@ public sealed class InputFrame
     /// <summary>Pointer position in screen pixels, origin top left.</summary>
     public Vec2 PointerPosition { get; set; }
 
+    /// <summary>Whether <paramref name="code"/> was pressed in this frame (recorders read it back).</summary>
+    public bool KeyPressed(int code) => (uint)code < Keys.Count && KeysPressed[code];
+
     public void PressKey(int code)
     {
         if ((uint)code < Keys.Count)
