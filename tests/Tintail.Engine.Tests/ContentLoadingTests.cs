@@ -117,6 +117,7 @@ public sealed class ContentLoadingTests
         { """{ "name": "A", "postion": [0, 0, 0] }""", 2, "A:postion", "unknown key" },
         { """{ "name": "A/B" }""", 2, "objects[0].name", "cannot hold '/'" },
         { """{ "tag": "X" }""", 2, "objects[0]", "every object needs a \"name\"" },
+        { """{ "name": "A", "tag": null }""", 2, "A:tag", "expects a tag string, found null" },
         { """{ "name": "A", "components": [ { "Count": 1 } ] }""", 2, "A:components[0]", "needs a \"type\"" },
         { """{ "name": "A", "overrides": {} }""", 2, "A:overrides", "only template instances" },
     };

@@ -5,7 +5,7 @@ public sealed class ContentSceneTests
     private static (World World, ContentSceneProvider Provider) Boot(ContentFolder folder)
     {
         var world = new World(new WorldOptions { ThrowOnCallbackError = true });
-        var provider = new ContentSceneProvider(folder.Library()) { ObjectsPerStep = 4 };
+        var provider = new ContentSceneProvider(folder.Library()) { ObjectsPerStep = 4, StepBudget = TimeSpan.Zero };
         world.Scenes.Provider = provider;
         return (world, provider);
     }
@@ -15,7 +15,15 @@ public sealed class ContentSceneTests
     {
         var objects = string.Join(",\n", Enumerable.Range(0, 10).Select(i =>
             $$"""{ "name": "Row{{i}}", "children": [ { "name": "A" }, { "name": "B", "components": [ { "type": "CxProbe", "Target": "Row{{i}}/A" } ] } ] }"""));
-        using var folder = new ContentFolder().Scene("Big", objects).Scene("Small", """{ "name": "Only" }""");
+        var levels = string.Join(", ", Enumerable.Range(0, 6).Select(i => $"\"@levels/l{i}\""));
+        using var folder = new ContentFolder()
+            .Scene("Big", objects + ",\n" + $$"""{ "name": "Manager", "components": [ { "type": "CxProbe", "LevelObject": [{{levels}}] } ] }""")
+            .Scene("Small", """{ "name": "Only" }""");
+        for (var i = 0; i < 6; i++)
+        {
+            folder.Template($"levels/l{i}", $$"""{ "name": "Level{{i}}" }""");
+        }
+
         var (world, provider) = Boot(folder);
 
         var load = world.Scenes.LoadAsync("Big");
@@ -29,14 +37,15 @@ public sealed class ContentSceneTests
 
         Assert.True(load.IsDone);
         Assert.Null(load.Error);
-        Assert.True(seen.Count >= 8, $"built in {seen.Count} frames");
+        Assert.True(seen.Count >= 10, $"built in {seen.Count} frames");
         for (var i = 1; i < seen.Count; i++)
         {
             Assert.True(seen[i] > seen[i - 1], $"progress went {seen[i - 1]} then {seen[i]}");
         }
 
         Assert.Equal(1f, seen[^1]);
-        Assert.Equal(10, world.Roots.Count);
+        Assert.Equal(11, world.Roots.Count);
+        Assert.Equal(["Level0", "Level1", "Level2", "Level3", "Level4", "Level5"], world.FindPath("Manager")!.Get<CxProbe>()!.LevelObject.Select(l => l.Name));
         Assert.Same(world.FindPath("Row3/A"), world.FindPath("Row3/B")!.Get<CxProbe>()!.Target);
         Assert.Equal(["Big", "Small"], provider.SceneNames());
         Assert.Equal("Big", world.Scenes.ActiveName);

@@ -350,7 +350,7 @@ internal sealed partial class ContentBuilder
             throw Expected(n, field, "an object path (\"Root/Child\") or a template (\"@levels/level01\")");
         }
 
-        if (n.Text.StartsWith('@'))
+        if (n.Text.StartsWith('@') && later is null)
         {
             var template = _lib.LoadTemplate(n.Text, _file, n.Line, field);
             return Extract(template, n.Text, type, n.Line, field);
@@ -361,7 +361,8 @@ internal sealed partial class ContentBuilder
             throw new ContentException(_file, n.Line, field, "object references cannot sit inside a value record (struct); make the record a class");
         }
 
-        _pending.Add(new PendingReference(n.Text, type, n.Line, field, later));
+        // Templates named by fields (a level list, say) load after the objects, one per step.
+        (n.Text.StartsWith('@') ? _pendingTemplates : _pending).Add(new PendingReference(n.Text, type, n.Line, field, later));
         return null;
     }
 

@@ -12,6 +12,7 @@ internal sealed partial class ContentBuilder
     private readonly string _file;
     private readonly Queue<Work> _queue = new();
     private readonly List<PendingReference> _pending = [];
+    private readonly List<PendingReference> _pendingTemplates = [];
 
     public ContentBuilder(ContentLibrary library, string file)
     {
@@ -69,9 +70,29 @@ internal sealed partial class ContentBuilder
         }
     }
 
-    /// <summary>Resolves the object-path references of the file against its roots.</summary>
+    /// <summary>How many template references (by fields, not instances) wait to be loaded.</summary>
+    public int PendingTemplates => _pendingTemplates.Count;
+
+    /// <summary>Loads the templates that fields refer to, yielding after each one.</summary>
+    public IEnumerable<int> LoadTemplates()
+    {
+        for (var i = 0; i < _pendingTemplates.Count; i++)
+        {
+            var p = _pendingTemplates[i];
+            Guard(() => p.Set(Extract(_lib.LoadTemplate(p.Path, _file, p.Line, p.Field), p.Path, p.Type, p.Line, p.Field)));
+            yield return i + 1;
+        }
+
+        _pendingTemplates.Clear();
+    }
+
+    /// <summary>Loads the templates still waiting, then resolves the object-path references of the file against its roots.</summary>
     public void ResolveReferences(IReadOnlyList<SceneObject> roots)
     {
+        foreach (var _ in LoadTemplates())
+        {
+        }
+
         foreach (var p in _pending)
         {
             Guard(() =>
@@ -189,7 +210,7 @@ internal sealed partial class ContentBuilder
                 o.Name = ReadName(value, field);
                 return true;
             case "tag":
-                o.Tag = (string)Convert(value, typeof(string), field, null)!;
+                o.Tag = value.Kind == JsonKind.String ? value.Text : throw Expected(value, field, "a tag string");
                 return true;
             case "active":
                 o.SetActiveSilently((bool)Convert(value, typeof(bool), field, null)!);

@@ -271,12 +271,13 @@ public sealed partial class ContentLibrary
     // Scenes ------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Builds scene <paramref name="name"/> into <paramref name="roots"/> a few objects at a time, yielding
-    /// the fraction done: after parsing, after every <paramref name="objectsPerStep"/> objects, after
-    /// resolving references. Throws a <see cref="ContentException"/> for broken content; the roots are
-    /// only filled once the whole scene has been built.
+    /// Builds scene <paramref name="name"/> into <paramref name="roots"/> in steps, yielding the fraction
+    /// done: after parsing, then whenever at least <paramref name="objectsPerStep"/> objects (or templates
+    /// named by fields) have been built and <paramref name="stepBudget"/> has been spent since the last
+    /// step, and after resolving references. Throws a <see cref="ContentException"/> for broken content;
+    /// the roots are only filled once the whole scene has been built.
     /// </summary>
-    public IEnumerable<float> BuildScene(string name, List<SceneObject> roots, int objectsPerStep = 8)
+    public IEnumerable<float> BuildScene(string name, List<SceneObject> roots, int objectsPerStep = 8, TimeSpan stepBudget = default)
     {
         var file = SceneFile(name);
         if (!HasScene(name))
@@ -287,7 +288,7 @@ public sealed partial class ContentLibrary
         EnsureLoaded();
         var doc = ReadDocument(file, "scene", out _);
         yield return 0.1f;
-        var built = BuildSceneDocument(doc, file, objectsPerStep);
+        var built = BuildSceneDocument(doc, file, objectsPerStep, stepBudget);
         ContentFile? result = null;
         while (built.MoveNext())
         {
@@ -315,7 +316,7 @@ public sealed partial class ContentLibrary
         }
 
         EnsureLoaded();
-        var built = BuildSceneDocument(ReadDocument(file, "scene", out _), file, int.MaxValue);
+        var built = BuildSceneDocument(ReadDocument(file, "scene", out _), file, int.MaxValue, TimeSpan.MaxValue);
         ContentFile? result = null;
         while (built.MoveNext())
         {
@@ -325,7 +326,7 @@ public sealed partial class ContentLibrary
         return result!;
     }
 
-    private IEnumerator<(float Progress, ContentFile? File)> BuildSceneDocument(JsonNode doc, string file, int objectsPerStep)
+    private IEnumerator<(float Progress, ContentFile? File)> BuildSceneDocument(JsonNode doc, string file, int objectsPerStep, TimeSpan budget)
     {
         CheckTopKeys(doc, file, "objects");
         IReadOnlyList<JsonNode> nodes = [];
@@ -336,19 +337,41 @@ public sealed partial class ContentLibrary
                 : throw new ContentException(file, objects.Line, "objects", $"a list of root objects is expected, found {objects.Value.Describe()}");
         }
 
+        var per = Math.Max(1, objectsPerStep);
         var total = Math.Max(1, ContentBuilder.CountObjects(nodes));
         var builder = new ContentBuilder(this, file);
         var roots = new List<SceneObject>();
+        var since = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var done in builder.Build(nodes, "objects", roots))
         {
-            if (done % Math.Max(1, objectsPerStep) == 0)
+            if (StepDue(done))
             {
-                yield return (0.1f + (0.8f * Math.Min(done, total) / total), null);
+                yield return (0.1f + (0.6f * Math.Min(done, total) / total), null);
+            }
+        }
+
+        var templates = Math.Max(1, builder.PendingTemplates);
+        foreach (var done in builder.LoadTemplates())
+        {
+            if (StepDue(done))
+            {
+                yield return (0.7f + (0.2f * done / templates), null);
             }
         }
 
         builder.ResolveReferences(roots);
         yield return (0.95f, null);
         yield return (1f, new ContentFile(file, "scene", roots, builder.Lines));
+
+        bool StepDue(int done)
+        {
+            if (done % per != 0 || System.Diagnostics.Stopwatch.GetElapsedTime(since) < budget)
+            {
+                return false;
+            }
+
+            since = System.Diagnostics.Stopwatch.GetTimestamp();
+            return true;
+        }
     }
 }

@@ -9,8 +9,15 @@ public sealed class ContentSceneProvider(ContentLibrary library) : ISceneProvide
 {
     public ContentLibrary Library { get; } = library;
 
-    /// <summary>Objects built per step (one step per frame in an asynchronous load).</summary>
+    /// <summary>Objects built between two looks at the clock.</summary>
     public int ObjectsPerStep { get; set; } = 8;
+
+    /// <summary>
+    /// Time a step may take before the load waits for the next frame (one step per frame in an
+    /// asynchronous load): short enough for the frame to stay smooth, long enough that a big scene does
+    /// not take hundreds of frames. Zero: a step after every <see cref="ObjectsPerStep"/> objects.
+    /// </summary>
+    public TimeSpan StepBudget { get; set; } = TimeSpan.FromMilliseconds(4);
 
     public bool Has(string sceneName) => Library.HasScene(sceneName);
 
@@ -18,5 +25,5 @@ public sealed class ContentSceneProvider(ContentLibrary library) : ISceneProvide
     public IReadOnlyList<string> SceneNames() => Library.SceneNames();
 
     public IEnumerator<float> Build(string sceneName, List<SceneObject> roots) =>
-        Library.BuildScene(sceneName, roots, ObjectsPerStep).GetEnumerator();
+        Library.BuildScene(sceneName, roots, ObjectsPerStep, StepBudget).GetEnumerator();
 }

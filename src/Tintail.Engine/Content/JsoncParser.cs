@@ -12,7 +12,8 @@ public sealed class JsoncParser
 {
     private readonly string _text;
     private readonly string _file;
-    private readonly List<string> _path = [];
+    // The member being read, for error messages: a key, or an index into an array (Key null).
+    private readonly List<(string? Key, int Index)> _path = [];
     private int _pos;
     private int _line = 1;
     private int _lineStart;
@@ -57,14 +58,20 @@ public sealed class JsoncParser
         get
         {
             var sb = new StringBuilder();
-            foreach (var s in _path)
+            foreach (var (key, index) in _path)
             {
-                if (sb.Length > 0 && s[0] != '[')
+                if (key is null)
+                {
+                    sb.Append(CultureInfo.InvariantCulture, $"[{index}]");
+                    continue;
+                }
+
+                if (sb.Length > 0)
                 {
                     sb.Append('.');
                 }
 
-                sb.Append(s);
+                sb.Append(key);
             }
 
             return sb.ToString();
@@ -152,7 +159,7 @@ public sealed class JsoncParser
             {
                 if (m.Key == key)
                 {
-                    _path.Add(key);
+                    _path.Add((key, 0));
                     var e = new ContentException(_file, keyLine, Field, $"\"{key}\" is given twice (first on line {m.Line})");
                     throw e;
                 }
@@ -161,13 +168,13 @@ public sealed class JsoncParser
             SkipSpace();
             if (AtEnd || _text[_pos] != ':')
             {
-                _path.Add(key);
+                _path.Add((key, 0));
                 throw Error($"expected ':' after the member name, found {Show()}");
             }
 
             _pos++;
             SkipSpace();
-            _path.Add(key);
+            _path.Add((key, 0));
             var value = ParseValue();
             members.Add(new JsonMember(key, keyLine, value));
             SkipSpace();
@@ -208,7 +215,7 @@ public sealed class JsoncParser
                 return JsonNode.Array(items, line, col);
             }
 
-            _path.Add(string.Create(CultureInfo.InvariantCulture, $"[{items.Count}]"));
+            _path.Add((null, items.Count));
             items.Add(ParseValue());
             SkipSpace();
             if (!AtEnd && (_text[_pos] == ',' || _text[_pos] == ']'))
@@ -232,6 +239,16 @@ public sealed class JsoncParser
     {
         var startLine = _line;
         _pos++; // "
+
+        // Most strings hold no escapes: take them whole.
+        var end = _text.IndexOfAny(['"', '\\', '\n'], _pos);
+        if (end >= 0 && _text[end] == '"')
+        {
+            var plain = _text[_pos..end];
+            _pos = end + 1;
+            return plain;
+        }
+
         var sb = new StringBuilder();
         while (true)
         {
