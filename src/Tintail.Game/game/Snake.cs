@@ -101,39 +101,15 @@ public sealed class Snake : Component
             return;
         }
 
-        var tail = snakePieces[^1];
-        var tailPos = tail.Position;
-        SceneObject? piece;
-        if (freePieces.Count > 0)
-        {
-            piece = freePieces[0];
-            freePieces.RemoveAt(0);
-        }
-        else
-        {
-            var template = isPlayer
-                ? (snakePieces.Count == 1 ? snakeFirstPieceTemplate : snakePartPlayerTemplate)
-                : snakePartTemplate;
-            if (template is null)
-            {
-                World.Log.Error($"Snake on '{Object.Name}': no piece template for piece {snakePieces.Count}.");
-                return;
-            }
-
-            piece = World.Clone(template, tailPos, Quat.Identity);
-        }
-
+        var template = SnakeRules.PieceTemplate(isPlayer, snakePieces.Count, snakePartTemplate, snakePartPlayerTemplate, snakeFirstPieceTemplate);
+        var piece = SnakeRules.NextPiece(this, snakePieces, freePieces, template);
         if (piece is null)
         {
             return;
         }
 
-        piece.Transform.Position = tailPos;
-        piece.SetActive(true);
         scalablePiecesCount = SnakeRules.ScalablePieces(snakePieces.Count);
-        snakePieces.Add(piece.Transform);
-        var index = snakePieces.Count - 1;
-        piece.Name = "piece" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var index = SnakeRules.Append(snakePieces, piece, "piece");
         var part = piece.Get<Piece>();
         if (part is null)
         {
@@ -186,18 +162,7 @@ public sealed class Snake : Component
         }
 
         var element = snakePieces[counts];
-        if (Effectend is not null)
-        {
-            var effect = World.Clone(Effectend, element.Position, Rotations.Euler(-90f, 0f, 0f));
-            var piece = element.Object.Get<Piece>();
-            var particles = effect.Get<ParticleRenderer>();
-            if (piece is not null && particles is not null)
-            {
-                particles.Material.Color = piece.thiscolor;
-            }
-        }
-
-        element.Object.SetActive(false);
+        SnakeRules.Dissolve(World, Effectend, element, element.Object.Get<Piece>()?.thiscolor);
         yield return Wait.Seconds(0.01f);
         counts += 1;
         StartRoutine(Destroysnake());

@@ -1,6 +1,7 @@
 /// <summary>
 /// The laws every snake of the game shares (the player's, and the twin and enemy chains built the same
-/// way): drag steering, the clamp, the forward step, the chain's taper and a piece's following.
+/// way): drag steering, the clamp, the forward step, the chain's growth and taper, a piece's following
+/// and one step of the death sequence.
 /// Kept free of component state so each snake class can keep its own fields in its own order.
 /// </summary>
 internal static class SnakeRules
@@ -129,5 +130,74 @@ internal static class SnakeRules
         {
             piece.Rotation = Rotations.LookRotation(d, Vec3.UnitY);
         }
+    }
+    /// <summary>
+    /// The template a new piece is cloned from when the pool is empty: the player's body has its own
+    /// first piece (right behind the head) and its own later pieces; any other body one template.
+    /// </summary>
+    public static SceneObject? PieceTemplate(bool isPlayer, int chainLength, SceneObject? part, SceneObject? playerPart, SceneObject? firstPiece) =>
+        isPlayer ? (chainLength == 1 ? firstPiece : playerPart) : part;
+
+    /// <summary>
+    /// The next piece for the chain's tail: the first ready-made piece of <paramref name="pool"/> (taken
+    /// out of it), else a clone of <paramref name="template"/> at the tail with no rotation; put at the
+    /// tail and switched on (its enable callback paints it). Null, logged, when there is nothing to use.
+    /// </summary>
+    public static SceneObject? NextPiece(Component body, List<Transform> chain, List<SceneObject> pool, SceneObject? template)
+    {
+        var tailPos = chain[^1].Position;
+        SceneObject? piece;
+        if (pool.Count > 0)
+        {
+            piece = pool[0];
+            pool.RemoveAt(0);
+        }
+        else if (template is not null)
+        {
+            piece = body.World.Clone(template, tailPos, Quat.Identity);
+        }
+        else
+        {
+            piece = null;
+        }
+
+        if (piece is null)
+        {
+            body.World.Log.Error($"{body.GetType().Name} on '{body.Object.Name}': no piece template for piece {chain.Count}.");
+            return null;
+        }
+
+        piece.Transform.Position = tailPos;
+        piece.SetActive(true);
+        return piece;
+    }
+
+    /// <summary>Appends the piece to the chain and names it <paramref name="prefix"/> followed by its index; returns the index.</summary>
+    public static int Append(List<Transform> chain, SceneObject piece, string prefix)
+    {
+        chain.Add(piece.Transform);
+        var index = chain.Count - 1;
+        piece.Name = prefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return index;
+    }
+
+    /// <summary>
+    /// One element of a death sequence: the effect is cloned at the element, lying flat (Euler −90, 0, 0),
+    /// its particles in <paramref name="colour"/> when the element has one (a piece's last colour; the
+    /// head has none and its effect keeps the template's), and the element is switched off.
+    /// </summary>
+    public static void Dissolve(World world, SceneObject? effectTemplate, Transform element, Rgba? colour)
+    {
+        if (effectTemplate is not null)
+        {
+            var effect = world.Clone(effectTemplate, element.Position, Rotations.Euler(-90f, 0f, 0f));
+            var particles = effect.Get<ParticleRenderer>();
+            if (colour is { } c && particles is not null)
+            {
+                particles.Material.Color = c;
+            }
+        }
+
+        element.Object.SetActive(false);
     }
 }

@@ -1,0 +1,168 @@
+/// <summary>
+/// The twin snake's head: it runs beside the player's snake in a twin section and follows the same
+/// drag, the other way round when <see cref="mirror"/> is set. Its colour tag is its own (from the twin
+/// body's <c>anothercolor</c>, then from the gates it touches), and obstacles are judged against it.
+/// Its death stops the player's head too and fails the level through the twin body's death sequence.
+/// </summary>
+public sealed class SecondSnakeHead : Component
+{
+    public bool mirror;
+
+    public MeshRenderer? thismesh;
+
+    public GameManagerSlither? gmmanager;
+
+    public Vec2 ClampPos;
+
+    public SecondSnake? snakeParameters;
+
+    public bool IsPlayer;
+
+    public SceneObject? snakeHeadObj;
+
+    public Vec3 SnakeLastSavedPos;
+
+    public bool isStartMovement;
+
+    public Vec3 startInput;
+
+    public float dragDist;
+
+    protected override void OnStart()
+    {
+        if (snakeParameters is not null)
+        {
+            snakeParameters.isPlayer = IsPlayer;
+        }
+
+        Schedule(nameof(startMovement), 0.5f);
+        gmmanager = FindComponent<GameManagerSlither>();
+
+        // The colour comes from the one active twin body in the scene, not from the game's current colour.
+        var body = FindComponent<SecondSnake>();
+        if (gmmanager is null || body is null)
+        {
+            World.Log.Error($"SecondSnakeHead on '{Object.Name}': the scene has no {(gmmanager is null ? "GameManagerSlither" : "active SecondSnake")}; the twin keeps its authored colour.");
+            return;
+        }
+
+        if (thismesh is not null)
+        {
+            thismesh.Material.Color = gmmanager.setcolor(body.anothercolor);
+        }
+
+        Object.Tag = body.anothercolor;
+    }
+
+    protected override void OnTick()
+    {
+        if (!isStartMovement)
+        {
+            return;
+        }
+
+        // The same drag as the player's head (joyStickType is always 2), reversed for a mirrored twin.
+        var move = SnakeRules.Drag(Input, ref startInput, ref dragDist);
+        if (move != 0f)
+        {
+            Transform.Translate(new Vec3(mirror ? -move : move, 0f, 0f), Space.World);
+        }
+
+        SnakeRules.ClampX(Transform, ClampPos);
+    }
+
+    protected override void OnLateTick()
+    {
+        if (!isStartMovement || snakeParameters is null)
+        {
+            return;
+        }
+
+        SnakeRules.Advance(Transform, snakeParameters.speed, snakeParameters.speedMultiplier, Time.SmoothDt);
+        var s = snakeParameters.referenceScale;
+        Transform.LocalScale = new Vec3(s, s, s);
+    }
+
+    public void startMovement() => isStartMovement = true;
+
+    private void Stopsnake() => isStartMovement = false;
+
+    public void resetSnake() => Transform.Position = SnakeLastSavedPos;
+
+    /// <summary>
+    /// Puts the twin level with the player's head at x = 0. Despite its name it is not the enable
+    /// callback and nothing calls it: the twin starts where its object was placed in the level.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("CodeQuality", "IDE0051:Remove unused private members", Justification = "An operation of the twin's design that no caller uses.")]
+    private void OnEnbale()
+    {
+        var player = FindComponent<SnakeHead>();
+        if (player is not null)
+        {
+            Transform.Position = new Vec3(0f, 0f, player.Transform.Position.Z);
+        }
+    }
+
+    protected override void OnTriggerContact(Collider other)
+    {
+        var partner = other.Object;
+        var name = partner.Name;
+        World.Log.Info(name);
+        if (name.Contains("Obstacle", StringComparison.Ordinal) && !string.Equals(partner.Tag, Object.Tag, StringComparison.Ordinal))
+        {
+            Die();
+        }
+
+        if (name.Contains("ChangeColor", StringComparison.Ordinal))
+        {
+            TakeGateColour(partner);
+        }
+
+        if (name.Contains("Finish", StringComparison.Ordinal))
+        {
+            // Completing the level is the player's head's business; the twin only stops.
+            Schedule(nameof(Stopsnake), 0f);
+        }
+    }
+
+    private void Die()
+    {
+        // No fail sound or vibration here: the twin's death is silent, it stops both snakes.
+        isStartMovement = false;
+        if (SnakeHead.instance is { } player)
+        {
+            player.isStartMovement = false;
+        }
+
+        Object.SetActive(false);
+        var body = FindComponent<SecondSnake>();
+        if (body is not null)
+        {
+            body.Destroysnakefunctuin();
+        }
+        else
+        {
+            World.Log.Error($"SecondSnakeHead on '{Object.Name}': no active SecondSnake to dissolve; showing the level-failed panel.");
+            (GameManagerSlither.instance ?? FindComponent<GameManagerSlither>())?.ShowLevelFail();
+        }
+    }
+
+    private void TakeGateColour(SceneObject partner)
+    {
+        var gate = partner.Get<ColorChange>();
+        if (gate is null)
+        {
+            World.Log.Warn($"SecondSnakeHead: '{partner.Name}' is named as a colour gate but carries no ColorChange.");
+            return;
+        }
+
+        // The transition sound ignores the sound switch; the game's current colour stays the player's.
+        (gmmanager ?? GameManagerSlither.instance)?.Transitionsound?.Play();
+        if (thismesh is not null)
+        {
+            thismesh.Material.Color = gate.colortogive;
+        }
+
+        Object.Tag = gate.tagtogive;
+    }
+}
