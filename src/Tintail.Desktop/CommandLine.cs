@@ -38,6 +38,8 @@ public static class CommandLine
           --ad-fill RATE                  share of test ad loads that bring an ad, 0..1 (default 1)
           --ad-seconds S                  seconds of a test ad's countdown (default 5)
           --ad-auto-close                 test ads close themselves when their countdown ends
+          --promo-server URL              promotion server base address, e.g. http://127.0.0.1:8642 ("" = no sync;
+                                          default: the build's PromoServerBaseAddress)
         """;
 
     /// <summary>Parses the arguments (without the program name).</summary>

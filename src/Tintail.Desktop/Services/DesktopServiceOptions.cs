@@ -7,7 +7,8 @@ namespace Tintail.Desktop.Services;
 /// <summary>
 /// How the desktop stands in for the phone services. Command-line flags (see <see cref="TryParse"/>):
 /// <c>--remote-settings PATH_OR_URL</c>, <c>--analytics-endpoint URL</c>, <c>--no-rate-plugin</c>,
-/// <c>--ad-load-delay SECONDS</c>, <c>--ad-fill RATE</c>, <c>--ad-seconds SECONDS</c>, <c>--ad-auto-close</c>.
+/// <c>--ad-load-delay SECONDS</c>, <c>--ad-fill RATE</c>, <c>--ad-seconds SECONDS</c>, <c>--ad-auto-close</c>,
+/// <c>--promo-server URL</c>.
 /// The first two may also come from "remote-settings" and "analytics-endpoint" in tintail.json in the data folder.
 /// </summary>
 public sealed class DesktopServiceOptions
@@ -19,6 +20,9 @@ public sealed class DesktopServiceOptions
 
     /// <summary>An http(s) URL that gets POSTed batches of analytics events; null: from tintail.json, else none.</summary>
     public string? AnalyticsEndpoint { get; set; }
+
+    /// <summary>The promotion server's base address, replacing the build setting; "" turns the sync off; null keeps the build setting.</summary>
+    public string? PromoServer { get; set; }
 
     /// <summary>Leave the rate dialog plug-in unregistered (as on a device without it).</summary>
     public bool NoRatePlugin { get; set; }
@@ -67,7 +71,7 @@ public sealed class DesktopServiceOptions
             case "--ad-auto-close":
                 AdAutoClose = true;
                 return 1;
-            case "--remote-settings" or "--analytics-endpoint" or "--ad-load-delay" or "--ad-fill" or "--ad-seconds":
+            case "--remote-settings" or "--analytics-endpoint" or "--ad-load-delay" or "--ad-fill" or "--ad-seconds" or "--promo-server":
                 var v = Value();
                 if (v is null)
                 {
@@ -88,6 +92,14 @@ public sealed class DesktopServiceOptions
         {
             case "--remote-settings":
                 RemoteSettingsSource = IsHttpUrl(v) ? v : Path.GetFullPath(v);
+                return null;
+            case "--promo-server":
+                if (v.Length > 0 && !IsHttpUrl(v))
+                {
+                    return $"--promo-server needs an http or https base address (or \"\" for none), not \"{v}\".";
+                }
+
+                PromoServer = v;
                 return null;
             case "--analytics-endpoint":
                 if (!IsHttpUrl(v))

@@ -7,23 +7,30 @@ namespace Tintail.Desktop.Window;
 /// <summary>
 /// Draws the user interface over the scene in the order the layout gives (back to front): images (a
 /// sprite's texture, made once per sprite, tinted and cut by its fill), sliders and labels; then the scene
-/// fade over everything.
+/// fade over everything. A video player's picture is drawn over its object's image (see <see cref="VideoSurfaces"/>).
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
     private readonly TextRenderer _text;
     private readonly Dictionary<Sprite, Texture2D> _textures = [];
+    private readonly VideoSurfaces _videos = new();
 
     public UiRenderer(TextRenderer text) => _text = text;
 
     public void Draw(World world, Vec2 screen)
     {
+        _videos.BeginPass();
         foreach (var item in world.Ui.Layout(screen))
         {
             var o = item.Object;
             if (o.Get<Image>() is { Enabled: true } image)
             {
                 DrawImage(image, item.Rect);
+            }
+
+            if (o.Get<VideoPlayer>() is { Enabled: true } video)
+            {
+                _videos.Draw(video, item.Rect);
             }
 
             if (o.Get<Slider>() is { Enabled: true } slider)
@@ -37,6 +44,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
 
+        _videos.EndPass();
         var fade = world.Scenes.Fade;
         if (fade.Alpha > 0f)
         {
@@ -106,6 +114,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _videos.Dispose();
         foreach (var t in _textures.Values)
         {
             Raylib.UnloadTexture(t);

@@ -1,0 +1,73 @@
+using LumoAds;
+using LumoAds.Core;
+
+namespace Tintail.Game.Tests;
+
+public sealed class PromoContentTests
+{
+    private static string Root => Boot.FindContentRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
+
+    [Fact]
+    public void The_authored_views_show_title_and_video_and_their_buttons_work_where_they_are_drawn()
+    {
+        using var h = new PromoHarness();
+        var library = Boot.CreateLibrary(Root, h.World.Log);
+        h.Cache("""[{"gametitle": "Color Road", "androidid": "com.games.colorroad", "iosid": "", "videoname": "c.mp4"}]""", "c.mp4");
+        var m = h.World.Create("LumoAdsManager").Add<LumoAdsManager>();
+        m.fullscreenAdTemplate = library.Template("@promo/FullScreenAd");
+        m.smallscreenAdTemplate = library.Template("@promo/SmallScreenAd");
+        h.World.Input.ScreenSize = new Vec2(720, 1280);
+        h.World.Input.Source = _clicks;
+        h.Step();
+
+        var full = Assert.Single(h.Views());
+        Assert.Equal("Color Road", full.gameTitleText!.Text);
+        Assert.Same(full.Object.Child("Video"), full.adsVideoPlayer!.Object);
+        Assert.Equal((true, VideoAudioOutputMode.Direct), (full.adsVideoPlayer.IsPlaying, full.adsVideoPlayer.AudioOutputMode));
+        Click(h, full.Object.Child("Close")!);
+        Assert.Empty(h.Views());
+
+        var canvas = h.World.Create("Canvas");
+        canvas.Add<Canvas>();
+        var slot = h.World.Create("Slot");
+        slot.SetParent(canvas);
+        var rect = slot.Add<UiRect>();
+        (rect.AnchoredPosition, rect.SizeDelta) = (new Vec2(0, 300), new Vec2(500, 600));
+        m.ShowSmallscreenAd(slot);
+        var small = Assert.Single(h.Views());
+        h.World.Ui.Layout(h.World.Input.ScreenSize);
+        var laidOut = h.World.Ui.RectOf(small.Object)!.Value; // fills the slot: 500 × 600 reference units, 300 below the centre
+        Assert.Equal((193.3f, 640f, 333.3f, 400f), (MathF.Round(laidOut.X, 1), laidOut.Y, MathF.Round(laidOut.Width, 1), laidOut.Height));
+        Click(h, small.Object.Child("Play")!);
+        Assert.Equal(["LumoAds Android: SmallScreen"], h.Analytics.Events);
+        Assert.Equal(["market://details?id=com.games.colorroad"], h.Opener.Opened);
+        Assert.Empty(h.Views());
+    }
+
+    private readonly ClickSource _clicks = new();
+
+    /// <summary>A press in one frame and the release in the next, at the centre of the object as laid out on the screen.</summary>
+    private void Click(PromoHarness h, SceneObject target)
+    {
+        h.World.Ui.Layout(h.World.Input.ScreenSize);
+        _clicks.At = h.World.Ui.RectOf(target)!.Value.Center;
+        _clicks.Phase = 1;
+        h.Step(3);
+    }
+
+    private sealed class ClickSource : IInputSource
+    {
+        public Vec2 At { get; set; }
+
+        public int Phase { get; set; }
+
+        public void Poll(InputFrame frame)
+        {
+            frame.PointerPosition = At;
+            frame.PointerWentDown = Phase == 1;
+            frame.PointerDown = Phase == 1;
+            frame.PointerWentUp = Phase == 2;
+            Phase = Phase is 1 or 2 ? Phase + 1 : 0;
+        }
+    }
+}
