@@ -52,10 +52,10 @@ public sealed class ContentDemoTests
         Assert.True(counter.Count >= 2, $"{counter.Count} contacts");
         Assert.Equal($"Contacts: {counter.Count}", Text(world, "Canvas/Contacts"));
 
-        Run(world, 2f); // the opening burst has faded
-        Assert.Equal(0, sparks.AliveCount);
+        var streaming = sparks.AliveCount; // the fountain keeps going
+        Assert.InRange(streaming, 1, sparks.MaxParticles - sparks.Burst);
         Assert.True(world.Ui.Press("Canvas/Burst Button"));
-        Assert.True(sparks.AliveCount > 0);
+        Assert.Equal(streaming + sparks.Burst, sparks.AliveCount);
         Assert.Equal("Bursts: 1", Text(world, "Canvas/Bursts"));
         Assert.DoesNotContain(world.Log.Lines, l => l.Level != LogLevel.Info);
     }
