@@ -12,7 +12,7 @@ public static class CommandLine
     public const string Usage = """
         usage: tintail [--scene NAME] [--seed N] [--data-dir DIR] [--set KEY=VALUE]...
                        [--dt S] [--frames N | --seconds S] [--input FILE] [--dump FILE]
-                       [--screenshot FILE --frames N] [--record FILE]
+                       [--screenshot FILE --frames N] [--record FILE] [--max-fps N]
                        [--headless --frames N | --seconds S]
                tintail validate [CONTENT_DIR]
                tintail --help
@@ -27,6 +27,7 @@ public static class CommandLine
           --input FILE       scripted input (see docs/headless.md) instead of mouse and keyboard
           --dump FILE        write a JSON snapshot of the world when the run ends
           --record FILE      write the window's mouse and keys as an input script when it closes
+          --max-fps N        cap the window's frame rate (default 60; 0: no cap, no vertical sync)
           --screenshot FILE  save the window as PNG after --frames frames, then exit
           --headless         run the frame loop without a window
 
@@ -113,6 +114,15 @@ public static class CommandLine
                     break;
                 case "--dump":
                     o = o with { DumpFile = NonEmpty(flag, Value(args, ref i)) };
+                    break;
+                case "--max-fps":
+                    var fps = Value(args, ref i);
+                    o = o with
+                    {
+                        MaxFps = int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                            ? n
+                            : throw new UsageException($"--max-fps needs a whole number of 0 or more, not '{fps}'."),
+                    };
                     break;
                 case "--record":
                     o = o with { RecordFile = NonEmpty(flag, Value(args, ref i)) };

@@ -41,6 +41,9 @@ public sealed record LaunchOptions
     /// <summary>Seconds of game time to run (converted to frames of <see cref="FrameTime"/>).</summary>
     public float? Seconds { get; init; }
 
+    /// <summary>The window's frame-rate cap; 0 runs as fast as it can (no vertical sync either).</summary>
+    public int MaxFps { get; init; } = 60;
+
     /// <summary>A scripted input file that replaces the mouse and keyboard.</summary>
     public string? InputFile { get; init; }
 

@@ -26,6 +26,7 @@ public sealed class CommandLineTests
     [InlineData("validate --frames 3", "'validate' takes only a content folder")]
     [InlineData("validate a b", "'validate' takes only a content folder (got 'b')")]
     [InlineData("--ad-fill lots", "--ad-fill needs a number")]
+    [InlineData("--max-fps -5", "--max-fps needs a whole number of 0 or more, not '-5'")]
     [InlineData("--headless --frames 3 --record r.txt", "--record records the mouse")]
     [InlineData("--input a.txt --record r.txt", "cannot be used with --headless or --input")]
     [InlineData("--analytics-endpoint", "--analytics-endpoint needs a value")]

@@ -92,7 +92,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Translucent surfaces blend over what is behind them, so the farthest go first and none writes depth.
-        _translucent.Sort(Translucent.FarthestFirst);
+        SortFarthestFirst(_translucent);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var tr in _translucent)
@@ -110,16 +110,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    // An insertion sort: the list is short and nearly sorted from frame to frame, and List.Sort with a
+    // comparer allocates a delegate on every call.
+    private static void SortFarthestFirst(List<Translucent> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].Distance < item.Distance)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = item;
+        }
+    }
+
     private void Collect(World world)
     {
         _renderers.Clear();
         _particles.Clear();
-        foreach (var root in world.Roots)
+        // Indexed loops: a foreach over the roots' interface type would allocate an enumerator every frame.
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (root.IsLiveAndActive)
+            if (roots[i].IsLiveAndActive)
             {
-                root.GetAllInChildren(_renderers);
-                root.GetAllInChildren(_particles);
+                roots[i].GetAllInChildren(_renderers);
+                roots[i].GetAllInChildren(_particles);
             }
         }
 
@@ -132,11 +152,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Camera? MainCamera(World world)
     {
         _cameras.Clear();
-        foreach (var root in world.Roots)
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (root.IsLiveAndActive)
+            if (roots[i].IsLiveAndActive)
             {
-                root.GetAllInChildren(_cameras);
+                roots[i].GetAllInChildren(_cameras);
             }
         }
 
@@ -213,8 +234,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_shader);
     }
 
-    private readonly record struct Translucent(MeshRenderer Renderer, float Distance)
-    {
-        public static readonly IComparer<Translucent> FarthestFirst = Comparer<Translucent>.Create(static (a, b) => b.Distance.CompareTo(a.Distance));
-    }
+    private readonly record struct Translucent(MeshRenderer Renderer, float Distance);
 }

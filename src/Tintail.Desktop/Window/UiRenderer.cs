@@ -20,8 +20,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Draw(World world, Vec2 screen)
     {
         _videos.BeginPass();
-        foreach (var item in world.Ui.Layout(screen))
+        var items = world.Ui.Layout(screen);
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             var o = item.Object;
             if (o.Get<Image>() is { Enabled: true } image)
             {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Tintail.Desktop.Headless;
 
@@ -12,6 +14,9 @@ internal sealed class WindowHost : IDisposable
 {
     public const int Width = 720;
     public const int Height = 1280;
+
+    /// <summary>Frames left out of the frame statistics: loading, first layouts, first sounds.</summary>
+    private const int WarmUpFrames = 60;
 
     /// <summary>The longest step the window takes after a stall (a dragged window, a breakpoint).</summary>
     private const float MaxStep = 0.1f;
@@ -35,7 +40,7 @@ internal sealed class WindowHost : IDisposable
         _world = world;
         _options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (options.MaxFps > 0 ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(Width, Height, "Tintail");
         if (!Raylib.IsWindowReady())
         {
@@ -44,7 +49,7 @@ internal sealed class WindowHost : IDisposable
 
         // Escape belongs to the game (the phone's back button); the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.MaxFps);
         _scene = new SceneRenderer(world.Log);
         _text = new TextRenderer(world.Log);
         _ui = new UiRenderer(_text);
@@ -79,8 +84,17 @@ internal sealed class WindowHost : IDisposable
         var interactive = _options.ScreenshotFile is null && _options.InputFile is null;
         var hadFocus = false;
         var loads = _world.Scenes.LoadCount;
-        for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+        var frame = 0;
+        long warmBytes = 0, warmTicks = 0;
+        while (!Raylib.WindowShouldClose())
         {
+            frame++;
+            if (frame == WarmUpFrames + 1)
+            {
+                warmBytes = GC.GetAllocatedBytesForCurrentThread();
+                warmTicks = Stopwatch.GetTimestamp();
+            }
+
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
@@ -112,6 +126,15 @@ internal sealed class WindowHost : IDisposable
             {
                 break;
             }
+        }
+
+        if (frame > WarmUpFrames)
+        {
+            // What a frame of the window costs, drawing and waiting for the display included.
+            var n = frame - WarmUpFrames;
+            var ms = Stopwatch.GetElapsedTime(warmTicks).TotalMilliseconds / n;
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - warmBytes) / (double)n;
+            _world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window: {n} frames after the first {WarmUpFrames}: {ms:F2} ms a frame, {bytes:F1} bytes allocated a frame."));
         }
 
         if (_options.DumpFile is { } dump)

@@ -30,11 +30,15 @@ public sealed class UiSystem
     {
         _items.Clear();
         _canvases.Clear();
-        foreach (var root in _world.Roots)
+
+        // Indexed loops over the read-only lists: a foreach through the interface allocates an enumerator,
+        // and the window lays the UI out every frame.
+        var roots = _world.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (root.IsLiveAndActive)
+            if (roots[i].IsLiveAndActive)
             {
-                root.GetAllInChildren(_canvases);
+                roots[i].GetAllInChildren(_canvases);
             }
         }
 
@@ -100,8 +104,10 @@ public sealed class UiSystem
             MathF.Abs(extent.X),
             MathF.Abs(extent.Y));
         _items.Add(new UiItem(o, canvas, screen, MathF.Abs(toScreen.Y)));
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ActiveSelf && !child.IsDestroyed && child.Get<Canvas>() is null)
             {
                 Walk(child, canvas, min, size, toScreen, offset, isRoot: false);
