@@ -50,6 +50,8 @@ public sealed class ContentValidatorTests
             .Write("index.jsonc", """{ "format": 1, "kind": "index", "buildList": ["Menu", "Game"], "assets": ["materials.jsonc"] }""")
             .Write("extra.jsonc", """{ "format": 1, "kind": "assets", "materials": [] }""")
             .Write("broken.jsonc", "{ \"format\": 1,\n \"kind\": \"template\" \"root\": {} }")
+            .Write("x.jsonc", """{ "format": 1, "kind": "scene", "objects": [] }""")
+            .Write("scenes/pieces/p.jsonc", """{ "format": 1, "kind": "template", "root": { "name": "P" } }""")
             .Template("pieces/bad", """{ "name": "Bad", "components": [ { "type": "CxProbe", "Count": "x" } ] }""")
             .Scene("Menu", """
                 { "name": "M", "tag": "Green", "components": [ { "type": "CxProbe", "Speed": true, "Nope": 1, "Target": "Gone" } ] },
@@ -76,6 +78,8 @@ public sealed class ContentValidatorTests
                 "scenes/Menu.jsonc:2: M:tag: \"Green\" is not in the palette",
                 "scenes/Menu.jsonc:5: Play:Button.Operation: no component on \"M\" has a public operation \"Pokee\" (no arguments, or one integer)",
                 "scenes/Menu.jsonc:6: Lost:Button.Target: the button calls \"Poke\" but has no Target",
+                "scenes/pieces/p.jsonc:1: kind: templates live outside scenes/",
+                "x.jsonc:1: kind: scenes live directly in scenes/ (scenes/Name.jsonc)",
             ],
             result.Lines);
     }

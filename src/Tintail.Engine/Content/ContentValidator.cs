@@ -105,8 +105,8 @@ public static class ContentValidator
         switch (kind)
         {
             case "scene":
-                var name = file[(ContentLibrary.ScenesFolder.Length + 1)..^ContentLibrary.Extension.Length];
-                if (!inScenes || !ContentLibrary.IsPlainName(name))
+                var name = inScenes ? file[(ContentLibrary.ScenesFolder.Length + 1)..^ContentLibrary.Extension.Length] : "";
+                if (!ContentLibrary.IsPlainName(name))
                 {
                     errors.Add(new ContentException(file, kindLine, "kind", $"scenes live directly in {ContentLibrary.ScenesFolder}/ (scenes/Name{ContentLibrary.Extension})"));
                     return;
