@@ -74,6 +74,18 @@ public sealed class PromoVideoTests : IDisposable
         Assert.True(versions.Count >= 10, $"{versions.Count} pictures by {player.CurrentFrame!.Time} s, played {player.PlaybackTime}");
         Assert.NotEqual(firstPixels, player.CurrentFrame!.Pixels);
 
+        // Playing on allocates nothing on the game's thread.
+        var shownBefore = player.FrameVersion;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            world.Step(0.1f);
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.True(player.FrameVersion > shownBefore + 30);
+
         player.Stop();
         Assert.Null(player.CurrentFrame);
         Assert.DoesNotContain(world.Log.Lines, l => l.Level != LogLevel.Info);

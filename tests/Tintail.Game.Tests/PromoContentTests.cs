@@ -44,6 +44,51 @@ public sealed class PromoContentTests
         Assert.Empty(h.Views());
     }
 
+    [Fact]
+    public void Validation_accepts_the_authored_views_and_names_what_a_broken_view_or_manager_lacks()
+    {
+        var real = Boot.CreateLibrary(Root, new Log());
+        real.AddRule(new PromoContentRule());
+        var result = ContentValidator.ValidateAll(real);
+        Assert.True(result.ExitCode == 0, string.Join("\n", result.Lines));
+
+        var dir = Directory.CreateTempSubdirectory("tintail-promo-content-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+            Directory.CreateDirectory(Path.Combine(dir, "promo"));
+            File.WriteAllText(Path.Combine(dir, "index.jsonc"), """{ "format": 1, "kind": "index", "buildList": ["S"] }""");
+            File.Copy(Path.Combine(Root, "promo", "SmallScreenAd.jsonc"), Path.Combine(dir, "promo", "SmallScreenAd.jsonc"));
+            File.WriteAllText(Path.Combine(dir, "scenes", "S.jsonc"), """
+                { "format": 1, "kind": "scene", "objects": [
+                  { "name": "Ads", "components": [ { "type": "LumoAdsManager", "fullscreenAdTemplate": "@promo/SmallScreenAd" } ] } ] }
+                """);
+            File.WriteAllText(Path.Combine(dir, "promo", "Bare.jsonc"), """
+                { "format": 1, "kind": "template", "root": { "name": "Bare", "components": [ { "type": "LumoAdsAction" } ] } }
+                """);
+            var library = Boot.CreateLibrary(dir, new Log());
+            library.AddRule(new PromoContentRule());
+            var lines = ContentValidator.ValidateAll(library).Lines;
+
+            string[] expected =
+                [
+                    "Ads:LumoAdsManager.fullscreenAdTemplate: the full-screen template \"SmallScreenAd\" has no Canvas on its root (it is cloned at the top level)",
+                    "Ads:LumoAdsManager.smallscreenAdTemplate: no promotion view template is set",
+                    "Bare:LumoAdsAction.gameTitleText: the title label is not set",
+                    "Bare:LumoAdsAction.adsVideoPlayer: the video player is not set",
+                    "Bare:LumoAdsAction: no button in the view is bound to PlayBtn on \"Bare\"",
+                    "Bare:LumoAdsAction: no button in the view is bound to CloseBtn on \"Bare\"",
+                ];
+
+            // Each line is "file:line: object:Component.field: message"; the order of the files is the validator's.
+            Assert.Equal(expected.Order(StringComparer.Ordinal), lines.Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private readonly ClickSource _clicks = new();
 
     /// <summary>A press in one frame and the release in the next, at the centre of the object as laid out on the screen.</summary>
