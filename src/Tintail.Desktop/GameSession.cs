@@ -101,6 +101,7 @@ public static class GameSession
         // Before the first scene: the ad manager reads the remote settings on creation.
         DesktopServices.Register(world, options.Services);
         Promo.PromoServices.Register(world, options.Services.PromoServer);
+        world.AddLateSystem(new Window.EscapeToMenu());
     }
 
     /// <summary>At the end of a session: writes what the services still hold (queued analytics events).</summary>

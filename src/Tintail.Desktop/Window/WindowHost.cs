@@ -47,6 +47,8 @@ internal sealed class WindowHost : IDisposable
             throw new SessionException("no window could be opened (is there a display? --headless runs without one).");
         }
 
+        AppIcon.Apply();
+
         // Escape belongs to the game (the phone's back button); the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.MaxFps);
