@@ -23,7 +23,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _lightDir, _lightColor, _ambient, _fogColor, _fogRange, _viewPos, _unlit;
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<ParticleRenderer> _particles = [];
-    private readonly List<Camera> _cameras = [];
     private readonly List<Translucent> _translucent = [];
 
     public SceneRenderer(Log log)
@@ -51,7 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Clears to the camera's background and draws the scene; <paramref name="shake"/> moves the camera for this frame only.</summary>
     public void Draw(World world, Vec3 shake)
     {
-        var camera = MainCamera(world);
+        var camera = Camera.Main(world);
         if (camera is null)
         {
             Raylib.ClearBackground(Color.Black);
@@ -145,39 +144,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _renderers.RemoveAll(static r => !r.Enabled);
         _particles.RemoveAll(static p => !p.Enabled || p.AliveCount == 0);
-    }
-
-    // Camera.Main's rule (the first enabled camera tagged "MainCamera", else the first enabled one),
-    // with a list kept between frames so drawing allocates nothing.
-    private Camera? MainCamera(World world)
-    {
-        _cameras.Clear();
-        var roots = world.Roots;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            if (roots[i].IsLiveAndActive)
-            {
-                roots[i].GetAllInChildren(_cameras);
-            }
-        }
-
-        Camera? first = null;
-        foreach (var c in _cameras)
-        {
-            if (!c.Enabled)
-            {
-                continue;
-            }
-
-            if (c.Object.Tag == "MainCamera")
-            {
-                return c;
-            }
-
-            first ??= c;
-        }
-
-        return first;
     }
 
     private void SetLighting(SceneLighting l, Vec3 eye)

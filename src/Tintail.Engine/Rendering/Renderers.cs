@@ -68,22 +68,53 @@ public sealed class Camera : Component
     public static Camera? Main(World world)
     {
         Camera? first = null;
-        foreach (var c in world.FindAll<Camera>())
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (!c.Enabled)
+            if (roots[i].IsLiveAndActive)
             {
-                continue;
+                var tagged = Search(roots[i], ref first);
+                if (tagged is not null)
+                {
+                    return tagged;
+                }
             }
-
-            if (c.Object.Tag == "MainCamera")
-            {
-                return c;
-            }
-
-            first ??= c;
         }
 
         return first;
+
+        // Depth first without building a list, so the renderer can ask every frame.
+        static Camera? Search(SceneObject o, ref Camera? first)
+        {
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Camera { Enabled: true } c)
+                {
+                    if (o.Tag == "MainCamera")
+                    {
+                        return c;
+                    }
+
+                    first ??= c;
+                }
+            }
+
+            var children = o.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (children[i].ActiveSelf && !children[i].IsDestroyed)
+                {
+                    var found = Search(children[i], ref first);
+                    if (found is not null)
+                    {
+                        return found;
+                    }
+                }
+            }
+
+            return null;
+        }
     }
 }
 
