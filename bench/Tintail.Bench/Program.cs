@@ -8,6 +8,7 @@ internal static class Program
         new("engine", "frame cost and steady-frame allocation of the engine loop, 1x and 10x scene", EngineBench.Run),
         new("movers", "frame cost and steady-frame allocation of 200 moving obstacles of every kind", MoversBench.Run),
         new("content", "parsing, building and validating content files", ContentBench.Run),
+        new("promo", "promotion sync from a loopback server and video decoding with ffmpeg", PromoBench.Run),
     ];
 
     private static int Main(string[] args)
