@@ -81,6 +81,7 @@ public static class Boot
             log.Error($"Content: the content folder {contentRoot} does not exist; no scene can load.");
         }
 
+        library.AddRule(new LumoAds.PromoContentRule());
         return library;
     }
 

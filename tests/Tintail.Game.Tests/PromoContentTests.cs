@@ -47,9 +47,7 @@ public sealed class PromoContentTests
     [Fact]
     public void Validation_accepts_the_authored_views_and_names_what_a_broken_view_or_manager_lacks()
     {
-        var real = Boot.CreateLibrary(Root, new Log());
-        real.AddRule(new PromoContentRule());
-        var result = ContentValidator.ValidateAll(real);
+        var result = Boot.Validate(Root);
         Assert.True(result.ExitCode == 0, string.Join("\n", result.Lines));
 
         var dir = Directory.CreateTempSubdirectory("tintail-promo-content-").FullName;
@@ -66,9 +64,7 @@ public sealed class PromoContentTests
             File.WriteAllText(Path.Combine(dir, "promo", "Bare.jsonc"), """
                 { "format": 1, "kind": "template", "root": { "name": "Bare", "components": [ { "type": "LumoAdsAction" } ] } }
                 """);
-            var library = Boot.CreateLibrary(dir, new Log());
-            library.AddRule(new PromoContentRule());
-            var lines = ContentValidator.ValidateAll(library).Lines;
+            var lines = Boot.Validate(dir).Lines;
 
             string[] expected =
                 [
