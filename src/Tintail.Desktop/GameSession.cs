@@ -100,7 +100,7 @@ public static class GameSession
 
         // Before the first scene: the ad manager reads the remote settings on creation.
         DesktopServices.Register(world, options.Services);
-        Promo.PromoServices.Register(world, options.Services.PromoServer);
+        Promo.PromoServices.Register(world, options.Services.PromoServer, sound: !options.Headless);
         world.AddLateSystem(new Window.EscapeToMenu());
     }
 

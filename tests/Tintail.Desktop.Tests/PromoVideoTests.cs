@@ -91,6 +91,43 @@ public sealed class PromoVideoTests : IDisposable
         Assert.DoesNotContain(world.Log.Lines, l => l.Level != LogLevel.Info);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)] // headless runs
+    public void The_sound_goes_to_the_sound_player_at_the_track_volume_and_one_that_ends_at_once_is_not_started_again(bool sound, int runs)
+    {
+        // A stand-in sound player that writes down its arguments and ends at once, as ffplay does without an audio device.
+        var calls = Path.Combine(_dir, "calls.txt");
+        var fake = Path.Combine(_dir, "fake-ffplay");
+        File.WriteAllText(fake, $"#!/bin/sh\necho \"$*\" >> '{calls}'\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        var log = new Log();
+        using var decoder = new FfmpegVideoDecoder(log, new VideoDecodeOptions { Ffplay = fake, Sound = sound });
+        var clip = MakeClip();
+        var (world, player) = PlayerWorld(decoder, clip);
+        player.Stop();
+        player.AudioOutputMode = VideoAudioOutputMode.Direct;
+        player.SetDirectAudioVolume(0, 0.8f);
+        player.Play();
+        StepUntil(world, () => player.CurrentFrame is not null);
+        Thread.Sleep(1500);
+        world.Step(0.1f);
+
+        var lines = File.Exists(calls) ? File.ReadAllLines(calls) : [];
+        Assert.Equal(runs, lines.Length);
+        if (runs > 0)
+        {
+            Assert.Contains($"-volume 80 -autoexit file:{clip}", lines[0], StringComparison.Ordinal);
+            Assert.Contains(log.Lines, l => l.Text.Contains("cannot be played", StringComparison.Ordinal));
+        }
+
+        player.Stop();
+    }
+
     [Fact]
     public void Without_ffmpeg_or_for_a_bad_file_a_still_placeholder_with_the_title_shows_and_the_log_says_why_once()
     {

@@ -17,6 +17,9 @@ public sealed record VideoDecodeOptions
 
     public int MaxHeight { get; init; } = 960;
 
+    /// <summary>Whether a video's sound is played when the player asks for it (headless runs play none).</summary>
+    public bool Sound { get; init; } = true;
+
     /// <summary>Pictures decoded ahead of the one shown.</summary>
     public int FramesAhead { get; init; } = 3;
 }
@@ -71,7 +74,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
         }
 
         var tools = new VideoTools(_ffmpeg!, _ffprobe!, _ffplay);
-        var stream = new FfmpegVideoStream(request, tools, _options, _log, Forget);
+        var stream = new FfmpegVideoStream(_options.Sound ? request : request with { Audio = false }, tools, _options, _log, Forget);
         lock (_open)
         {
             _open.Add(stream);

@@ -348,9 +348,10 @@ internal sealed class FfmpegVideoStream : IVideoStream
             var started = Stopwatch.StartNew();
             p.WaitForExit();
             var quick = started.Elapsed < TimeSpan.FromSeconds(0.5);
-            var code = p.ExitCode;
             p.Dispose();
-            if (quick && code != 0)
+
+            // A run that ends at once played nothing (no audio device, no sound track): stop starting it again.
+            if (quick)
             {
                 var why = errors.Wait(1000) ? errors.Result.Trim() : "";
                 _messages.Enqueue((LogLevel.Info, $"Videos: the sound of {Path.GetFileName(_request.Path)} cannot be played{(why.Length > 0 ? " (" + why + ")" : "")}; it plays silent."));

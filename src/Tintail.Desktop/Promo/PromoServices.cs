@@ -9,8 +9,9 @@ public static class PromoServices
     /// Registers the downloader, reachability, URL opener and video decoder in <paramref name="world"/>
     /// (keeping any a caller registered first) and applies the promotion server's address:
     /// <paramref name="promoServer"/> replaces the build setting when given; empty means no sync.
+    /// Without <paramref name="sound"/> (headless runs) videos play silent.
     /// </summary>
-    public static void Register(World world, string? promoServer = null)
+    public static void Register(World world, string? promoServer = null, bool sound = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (promoServer is not null)
@@ -39,7 +40,7 @@ public static class PromoServices
 
         if (world.Services.Get<IVideoDecoder>() is null)
         {
-            world.Services.Set<IVideoDecoder>(new FfmpegVideoDecoder(world.Log));
+            world.Services.Set<IVideoDecoder>(new FfmpegVideoDecoder(world.Log, new VideoDecodeOptions { Sound = sound }));
         }
     }
 }
