@@ -72,6 +72,7 @@ public static class Boot
         var library = new ContentLibrary(contentRoot, log);
         library.AddAssembly(GameAssembly.Assembly);
         MenuSprites.Register(library);
+        GameAssets.Register(library);
         if (contentRoot is null)
         {
             log.Error("Content: no content folder was found; no scene can load.");

@@ -1,0 +1,98 @@
+using Tintail.Desktop;
+using Tintail.Desktop.Headless;
+
+namespace Tintail.Game.Tests;
+
+/// <summary>The authored scenes from a player's side: menu, panels and their buttons, played headless.</summary>
+public sealed class GameFlowTests
+{
+    private static string Root => Boot.FindContentRoot()!;
+
+    private static World Run(string scene, string script, int frames, params (string Key, string Value)[] presets)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"tintail-flow-{Environment.ProcessId}-{Guid.NewGuid():N}.input");
+        File.WriteAllText(file, script);
+        try
+        {
+            return HeadlessRunner.Run(
+                new LaunchOptions
+                {
+                    Headless = true,
+                    Scene = scene,
+                    InputFile = file,
+                    Frames = frames,
+                    Presets = [.. presets.Select(p => new KeyValuePair<string, string>(p.Key, p.Value))],
+                },
+                GameLevelTests.BootHooks).World;
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static string Text(World world, string path) => world.FindPath(path)!.Get<Label>()!.Text;
+
+    [Fact]
+    public void The_menus_play_button_fades_into_the_first_level()
+    {
+        var world = Run("Menu", "10 press Canvas/Play\n", 120);
+        Assert.Equal("Game", world.Scenes.ActiveName);
+        Assert.Equal("Level01", GameManagerSlither.instance!.PlayedLevel!.Name);
+        Assert.Equal("1", Text(world, "Canvas/HUD/LevelBadge/Level"));
+        Assert.Equal("2", Text(world, "Canvas/HUD/NextBadge/NextLevel"));
+        Assert.True(SnakeHead.instance!.isStartMovement);
+        Assert.Equal(31, SnakeHead.instance.snakeParameters!.snakePieces.Count);
+        Assert.Equal("Red", SnakeHead.instance.Object.Tag);
+    }
+
+    [Fact]
+    public void A_death_shows_the_failed_panel_whose_restart_replays_the_level_and_home_goes_to_the_menu()
+    {
+        // Straight ahead into level 3's first wrong-coloured row, then restart, die again, and go home.
+        var world = Run("Game", "40 down 360 900\n400 up\n400 press Canvas/LevelFailed/Restart\n900 press Canvas/LevelFailed/Home\n", 1000, ("currentlevel", "2"));
+        Assert.Equal("Menu", world.Scenes.ActiveName);
+        Assert.Equal(2, world.Settings.GetInt("currentlevel"));
+        Assert.Equal(3, world.Scenes.LoadCount); // Game, Game again, Menu
+        var fails = world.Audio.Played.Count(s => s.Clip == "Fail");
+        Assert.Equal(2, fails);
+        Assert.Single(world.Roots, r => r.Name == "Sounds");
+    }
+
+    [Fact]
+    public void After_a_restart_the_same_level_is_back_in_its_authored_state()
+    {
+        var world = Run("Game", "40 down 360 900\n400 up\n400 press Canvas/LevelFailed/Restart\n", 470, ("currentlevel", "2"));
+        Assert.Equal("Level03", GameManagerSlither.instance!.PlayedLevel!.Name);
+        Assert.False(world.FindPath("Canvas/LevelFailed")!.ActiveSelf);
+        Assert.True(SnakeHead.instance!.Object.ActiveSelf);
+        Assert.Equal("Red", GameManagerSlither.instance.currentColor);
+        Assert.Equal("3", Text(world, "Canvas/HUD/LevelBadge/Level"));
+    }
+
+    [Fact]
+    public void The_next_button_after_a_finish_starts_the_next_level()
+    {
+        var script = File.ReadAllText(Path.Combine(Root, "levels", "level01.input"));
+        var last = (int)InputScript.Parse(script).LastFrame;
+        var world = Run("Game", script + $"{last + 130} press Canvas/LevelComplete/Next\n", last + 220);
+        Assert.Equal(2, world.Scenes.LoadCount);
+        Assert.Equal("Level02", GameManagerSlither.instance!.PlayedLevel!.Name);
+        Assert.Equal("2", Text(world, "Canvas/HUD/LevelBadge/Level"));
+        Assert.Equal("3", Text(world, "Canvas/HUD/NextBadge/NextLevel"));
+        Assert.Contains(world.Audio.Played, s => s.Clip == "Win");
+    }
+
+    [Fact]
+    public void The_settings_switches_store_their_state_and_silence_the_game()
+    {
+        var world = Run("Game", "5 press Canvas/HUD/Settings/Sound\n6 press Canvas/HUD/Settings/Vibrate\n40 down 360 900\n400 up\n", 400, ("IsVibrateOn", "2"));
+        Assert.Equal(0, world.Settings.GetInt("IsSoundOn"));
+        Assert.Equal(1, world.Settings.GetInt("IsVibrateOn")); // a stored 2 counted as off, so the press turned it on
+        Assert.Equal("SoundOff", world.FindPath("Canvas/HUD/Settings/Sound")!.Get<Image>()!.Sprite!.Name);
+        Assert.Equal("VibrateOn", world.FindPath("Canvas/HUD/Settings/Vibrate")!.Get<Image>()!.Sprite!.Name);
+        Assert.True(world.FindPath("Canvas/LevelFailed")!.ActiveSelf);
+        Assert.DoesNotContain(world.Audio.Played, s => s.Clip == "Fail");
+        Assert.Contains(world.Log.Lines, l => l.Text.StartsWith("Vibration:", StringComparison.Ordinal));
+    }
+}
