@@ -22,8 +22,7 @@ public sealed class GameFlowTests
                     InputFile = file,
                     Frames = frames,
                     Presets = [.. presets.Select(p => new KeyValuePair<string, string>(p.Key, p.Value))],
-                },
-                GameLevelTests.BootHooks).World;
+                }).World;
         }
         finally
         {

@@ -8,11 +8,6 @@ public sealed class GameLevelTests
 {
     private static string Root => Boot.FindContentRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
 
-    internal static HostHooks BootHooks => new()
-    {
-        CreateWorld = o => Boot.CreateWorld(new BootOptions { Seed = o.Seed, Settings = o.Settings, DataDir = o.DataDir, ContentRoot = Root }),
-    };
-
     public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6, 7, 8];
 
     internal static HeadlessResult Play(int level, int extraFrames, string? input = null)
@@ -27,8 +22,7 @@ public sealed class GameLevelTests
                 InputFile = script,
                 Frames = frames,
                 Presets = [new("currentlevel", (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture))],
-            },
-            BootHooks);
+            });
     }
 
     [Theory]

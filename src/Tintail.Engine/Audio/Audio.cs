@@ -13,7 +13,11 @@ public readonly record struct SoundPlayed(long Frame, string Clip, float Volume)
 /// <summary>Plays sounds through the host's output and keeps a record of what was played.</summary>
 public sealed class AudioMixer
 {
-    private readonly List<SoundPlayed> _played = [];
+    /// <summary>How many of the most recent sounds the record keeps.</summary>
+    public const int RecordCapacity = 1000;
+
+    // Room for the whole record up front: a sound played in a steady frame never grows the list.
+    private readonly List<SoundPlayed> _played = new(RecordCapacity);
     private readonly Clock _clock;
 
     internal AudioMixer(Clock clock) => _clock = clock;
@@ -26,7 +30,7 @@ public sealed class AudioMixer
 
     public void Play(AudioClip clip, float volume = 1f)
     {
-        if (_played.Count >= 1000)
+        if (_played.Count >= RecordCapacity)
         {
             _played.RemoveRange(0, 100);
         }
