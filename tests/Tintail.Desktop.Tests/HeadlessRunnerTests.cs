@@ -134,7 +134,7 @@ public sealed class HeadlessRunnerTests : IDisposable
     {
         var dumpPath = File("demo.json");
         var err = new StringWriter();
-        Assert.Equal(0, Program.Run(["--headless", "--seconds", "0.5", "--dump", dumpPath], TextWriter.Null, err));
+        Assert.Equal(0, Program.Run(["--headless", "--seconds", "0.5", "--scene", "Demo", "--dump", dumpPath], TextWriter.Null, err));
         using (var dump = JsonDocument.Parse(System.IO.File.ReadAllText(dumpPath)))
         {
             Assert.Equal(("Demo", 30L), (dump.RootElement.GetProperty("scene").GetString(), dump.RootElement.GetProperty("frame").GetInt64()));
