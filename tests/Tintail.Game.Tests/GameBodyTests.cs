@@ -5,7 +5,7 @@ public sealed class GameBodyTests
     [Fact]
     public void The_body_is_created_with_thirty_named_pieces_from_the_templates_for_their_place()
     {
-        var g = new GameWorld(new SceneSpec { ReferenceScale = 2f });
+        var g = new GameWorld(new SceneSetup { ReferenceScale = 2f });
         var chain = g.Body.snakePieces;
         Assert.Equal(31, chain.Count);
         Assert.Same(g.Head.Transform, chain[0]);
@@ -27,7 +27,7 @@ public sealed class GameBodyTests
         // Pieces begin in a row behind their leaders, at the leader's height, in the current colour.
         Assert.True(chain[1].Position.Z < chain[0].Position.Z);
         Assert.True(chain[30].Position.Z < chain[29].Position.Z);
-        Assert.Equal(SceneSpec.Red, chain[30].Object.Get<Piece>()!.thimesh!.Material.Color);
+        Assert.Equal(SceneSetup.Red, chain[30].Object.Get<Piece>()!.thimesh!.Material.Color);
 
         // Growing once more: the chain of 31 gets piece31 and keeps 31 / 5 + 4 = 10 tapering pieces.
         g.Body.AddNewPart();
@@ -83,7 +83,7 @@ public sealed class GameBodyTests
     [Fact]
     public void The_created_chain_carries_the_worked_taper()
     {
-        var g = new GameWorld(new SceneSpec { ReferenceScale = 2f });
+        var g = new GameWorld(new SceneSetup { ReferenceScale = 2f });
         var chain = g.Body.snakePieces;
         Assert.Equal(1.1f, chain[1].LocalScale.X, 5);
         Assert.Equal(2f, chain[1].LocalScale.Y);
@@ -135,7 +135,7 @@ public sealed class GameBodyTests
     [Fact]
     public void In_a_run_the_body_trails_the_head_and_bends_along_a_drag()
     {
-        var g = new GameWorld(new SceneSpec { Levels = () => [new LevelSketch("L").Finish(200).Root] });
+        var g = new GameWorld(new SceneSetup { Levels = () => [new LevelSketch("L").Finish(200).Root] });
         g.StepUntilMoving();
         g.Step(120);
         var chain = g.Body.snakePieces;

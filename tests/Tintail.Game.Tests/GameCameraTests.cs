@@ -5,7 +5,7 @@ public sealed class GameCameraTests
     [Fact]
     public void The_camera_keeps_its_enable_time_offset_in_height_and_depth_and_stays_on_x_zero()
     {
-        var g = new GameWorld(new SceneSpec { CameraAt = new Vec3(3, 8, -10), Speed = 0f, Levels = () => [new LevelSketch("L").Finish(200).Root] });
+        var g = new GameWorld(new SceneSetup { CameraAt = new Vec3(3, 8, -10), Speed = 0f, Levels = () => [new LevelSketch("L").Finish(200).Root] });
         var camera = g.Find("Main Camera");
         Assert.Equal(new Vec3(3, 8, -10), camera.Get<CameraManager>()!.offset);
         g.StepUntilMoving();
@@ -27,8 +27,8 @@ public sealed class GameCameraTests
     [Fact]
     public void The_level_script_hooks_its_canvas_to_the_main_camera_and_clones_only_existing_templates()
     {
-        var spec = new SceneSpec { Levels = () => [new LevelSketch("Level0").Finish(40).Root, new LevelSketch("Level1").Finish(40).Root] };
-        var g = new GameWorld(spec);
+        var setup = new SceneSetup { Levels = () => [new LevelSketch("Level0").Finish(40).Root, new LevelSketch("Level1").Finish(40).Root] };
+        var g = new GameWorld(setup);
         var canvas = g.Find("Canvas");
         var script = canvas.Get<LevelScript>()!;
         Assert.Same(Camera.Main(g.World), canvas.Get<Canvas>()!.WorldCamera);

@@ -2,7 +2,7 @@ namespace Tintail.Game.Tests;
 
 public sealed class GameContactTests
 {
-    private static SceneSpec Track(Func<LevelSketch, LevelSketch> author, string colour = "Red") => new()
+    private static SceneSetup Track(Func<LevelSketch, LevelSketch> author, string colour = "Red") => new()
     {
         CurrentColor = colour,
         Levels = () => [author(new LevelSketch("Level0")).Root],
@@ -46,7 +46,7 @@ public sealed class GameContactTests
         // The head's effect keeps the template's colour; a piece's takes the piece's last colour.
         var all = effects();
         Assert.Equal(Rgba.White, all[0].Get<ParticleRenderer>()!.DrawMaterial.Color);
-        Assert.Equal(SceneSpec.Red, all[7].Get<ParticleRenderer>()!.DrawMaterial.Color);
+        Assert.Equal(SceneSetup.Red, all[7].Get<ParticleRenderer>()!.DrawMaterial.Color);
         Assert.Equal(270f, all[7].Transform.EulerAngles.X, 3);
     }
 
@@ -57,18 +57,18 @@ public sealed class GameContactTests
         g.StepUntilMoving();
         g.StepUntil(() => g.Head.Object.Tag == "Blue");
         var chain = g.Body.snakePieces;
-        Assert.Equal(SceneSpec.Blue, g.Head.thismesh!.Material.Color);
+        Assert.Equal(SceneSetup.Blue, g.Head.thismesh!.Material.Color);
         Assert.Equal("Blue", g.Manager.currentColor);
-        Assert.Equal(SceneSpec.Blue, g.Bar.Color);
+        Assert.Equal(SceneSetup.Blue, g.Bar.Color);
         Assert.Equal(["blip"], g.Sounds);
         Assert.Equal(0, g.Vibration.Count);
-        Assert.Equal(SceneSpec.Red, ColourOf(chain[1]));
+        Assert.Equal(SceneSetup.Red, ColourOf(chain[1]));
 
         // Past the blue obstacle while the tail still shows red.
         g.StepUntil(() => g.Head.Transform.Position.Z > 9f);
         Assert.True(g.Head.Object.ActiveSelf);
-        Assert.Equal(SceneSpec.Blue, ColourOf(chain[1]));
-        Assert.Equal(SceneSpec.Red, ColourOf(chain[30]));
+        Assert.Equal(SceneSetup.Blue, ColourOf(chain[1]));
+        Assert.Equal(SceneSetup.Red, ColourOf(chain[30]));
 
         // Each piece turns blue when it reaches the gate (its front at the gate's back face, z = 4.75).
         foreach (var piece in chain.Skip(1))
@@ -76,46 +76,46 @@ public sealed class GameContactTests
             var front = piece.Position.Z + (0.5f * piece.LocalScale.X);
             if (front > 4.9f)
             {
-                Assert.Equal(SceneSpec.Blue, ColourOf(piece));
+                Assert.Equal(SceneSetup.Blue, ColourOf(piece));
             }
             else if (front < 4.6f)
             {
-                Assert.Equal(SceneSpec.Red, ColourOf(piece));
+                Assert.Equal(SceneSetup.Red, ColourOf(piece));
             }
         }
 
         g.StepUntil(() => chain[30].Position.Z > 6f);
-        Assert.All(chain.Skip(1), p => Assert.Equal(SceneSpec.Blue, ColourOf(p)));
+        Assert.All(chain.Skip(1), p => Assert.Equal(SceneSetup.Blue, ColourOf(p)));
 
         // A piece switched on from now on shows the new colour.
         g.Body.AddNewPart();
-        Assert.Equal(SceneSpec.Blue, ColourOf(chain[31]));
+        Assert.Equal(SceneSetup.Blue, ColourOf(chain[31]));
     }
 
     [Fact]
     public void The_gate_cycles_the_palette_on_its_meshes_with_the_first_colour_twice()
     {
-        var spec = Track(l => l.Gate("Green", 30).Finish(60));
-        spec.Palette = spec.Palette[..3];
-        var g = new GameWorld(spec);
+        var setup = Track(l => l.Gate("Green", 30).Finish(60));
+        setup.Palette = setup.Palette[..3];
+        var g = new GameWorld(setup);
         var seen = new List<Rgba>();
         for (var frame = 0; frame < 8; frame++)
         {
             g.Step(1, 0.1f);
             var gate = g.Manager.PlayedLevel!.Child("ChangeColorGreen")!.Get<ColorChange>()!;
             seen.Add(gate.mesh[0].Material.Color);
-            Assert.Equal(SceneSpec.Green, gate.colortogive);
+            Assert.Equal(SceneSetup.Green, gate.colortogive);
         }
 
-        Assert.Equal([SceneSpec.Red, SceneSpec.Red, SceneSpec.Blue, SceneSpec.Green, SceneSpec.Red, SceneSpec.Blue, SceneSpec.Green, SceneSpec.Red], seen);
+        Assert.Equal([SceneSetup.Red, SceneSetup.Red, SceneSetup.Blue, SceneSetup.Green, SceneSetup.Red, SceneSetup.Blue, SceneSetup.Green, SceneSetup.Red], seen);
     }
 
     [Fact]
     public void The_finish_advances_the_stored_level_stops_the_snake_and_shows_the_next_level_panel_two_seconds_later()
     {
-        var spec = Track(l => l);
-        spec.Levels = () => Enumerable.Range(0, 6).Select(i => new LevelSketch("Level" + i).Finish(10).Root).ToArray();
-        var g = new GameWorld(spec, ("currentlevel", 4));
+        var setup = Track(l => l);
+        setup.Levels = () => Enumerable.Range(0, 6).Select(i => new LevelSketch("Level" + i).Finish(10).Root).ToArray();
+        var g = new GameWorld(setup, ("currentlevel", 4));
         g.StepUntilMoving();
         Assert.Equal("5", g.LevelLabel.Text);
         g.StepUntil(() => !g.Head.isStartMovement);
@@ -149,9 +149,9 @@ public sealed class GameContactTests
     [Fact]
     public void Restart_after_a_death_replays_the_same_level_with_the_surviving_sound_player()
     {
-        var spec = Track(l => l.Obstacle("Blue", 3).Finish(20));
-        spec.Levels = () => Enumerable.Range(0, 3).Select(i => new LevelSketch("Level" + i).Obstacle("Blue", 3).Finish(20).Root).ToArray();
-        var g = new GameWorld(spec, ("currentlevel", 2));
+        var setup = Track(l => l.Obstacle("Blue", 3).Finish(20));
+        setup.Levels = () => Enumerable.Range(0, 3).Select(i => new LevelSketch("Level" + i).Obstacle("Blue", 3).Finish(20).Root).ToArray();
+        var g = new GameWorld(setup, ("currentlevel", 2));
         var sounds = SoundsScript.Instance;
         g.StepUntil(() => g.FailPanel.ActiveSelf);
         g.Manager.Restartgame();

@@ -98,7 +98,7 @@ internal sealed class LevelSketch(string name)
 }
 
 /// <summary>The authored values of a code-built game scene; tests change what they need.</summary>
-internal sealed class SceneSpec
+internal sealed class SceneSetup
 {
     public static readonly Rgba Red = new(0.9f, 0.1f, 0.1f);
     public static readonly Rgba Blue = new(0.1f, 0.3f, 0.9f);
@@ -141,11 +141,11 @@ internal sealed class GameWorld : ISceneProvider
 {
     public const float Dt = 1f / 60f;
 
-    private readonly SceneSpec _spec;
+    private readonly SceneSetup _setup;
 
-    public GameWorld(SceneSpec? spec = null, params (string Key, int Value)[] stored)
+    public GameWorld(SceneSetup? setup = null, params (string Key, int Value)[] stored)
     {
-        _spec = spec ?? new SceneSpec();
+        _setup = setup ?? new SceneSetup();
         var settings = new MemorySettingsStore();
         foreach (var (key, value) in stored)
         {
@@ -155,7 +155,7 @@ internal sealed class GameWorld : ISceneProvider
         World = new World(new WorldOptions { ThrowOnCallbackError = true, Settings = settings, Seed = 7 });
         GamePlatform.Bind(World);
         World.Input.Source = Input;
-        if (_spec.WithVibration)
+        if (_setup.WithVibration)
         {
             World.Services.Set<IVibration>(Vibration);
         }
@@ -269,10 +269,10 @@ internal sealed class GameWorld : ISceneProvider
 
         var managerObject = new SceneObject("GameManager");
         var manager = managerObject.Add<GameManagerSlither>();
-        manager.colpac = _spec.Palette;
-        manager.currentColor = _spec.CurrentColor;
+        manager.colpac = _setup.Palette;
+        manager.currentColor = _setup.CurrentColor;
         manager.currentpartmat = BodyMaterial;
-        manager.LevelObject = _spec.Levels();
+        manager.LevelObject = _setup.Levels();
         manager.HUDUI = hud;
         manager.LevelfailUI = failed;
         manager.NextLevel = complete;
@@ -280,7 +280,7 @@ internal sealed class GameWorld : ISceneProvider
         manager.NextLevelNoText = hud.Child("NextLevel")!.Get<Label>();
         roots.Add(managerObject);
 
-        if (_spec.WithSoundPlayer)
+        if (_setup.WithSoundPlayer)
         {
             var soundObject = new SceneObject("Sounds");
             soundObject.Add<AudioSource>();
@@ -300,7 +300,7 @@ internal sealed class GameWorld : ISceneProvider
         var head = headObject.Add<SnakeHead>();
         head.thismesh = headModel;
         head.snakeHeadObj = headObject;
-        head.ClampPos = _spec.Clamp;
+        head.ClampPos = _setup.Clamp;
         head.IsPlayer = true;
         head.LevelBar = bar;
         var finishEffect = Child(snakeObject, "FinishEffect");
@@ -311,9 +311,9 @@ internal sealed class GameWorld : ISceneProvider
         var body = snakeObject.Add<Snake>();
         body.SnakeHead = head;
         body.isPlayer = true;
-        body.speed = _spec.Speed;
-        body.referenceScale = _spec.ReferenceScale;
-        body.pieceDistanceWithScale = _spec.PieceSpacing;
+        body.speed = _setup.Speed;
+        body.referenceScale = _setup.ReferenceScale;
+        body.pieceDistanceWithScale = _setup.PieceSpacing;
         body.Effectend = EffectTemplate;
         body.snakeFirstPieceTemplate = PieceTemplate("FirstPiece");
         body.snakePartPlayerTemplate = PieceTemplate("PlayerPiece");
@@ -323,7 +323,7 @@ internal sealed class GameWorld : ISceneProvider
         roots.Add(snakeObject);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cameraObject.Transform.LocalPosition = _spec.CameraAt;
+        cameraObject.Transform.LocalPosition = _setup.CameraAt;
         cameraObject.Add<Camera>();
         cameraObject.Add<CameraManager>().playerSnake = headObject.Transform;
         roots.Add(cameraObject);

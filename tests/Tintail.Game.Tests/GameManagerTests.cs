@@ -5,7 +5,7 @@ namespace Tintail.Game.Tests;
 
 public sealed class GameManagerTests
 {
-    private static SceneSpec WithLevels(int count) => new()
+    private static SceneSetup WithLevels(int count) => new()
     {
         Levels = () => Enumerable.Range(0, count).Select(i => new LevelSketch("Level" + i).Finish(40).Root).ToArray(),
     };
@@ -65,7 +65,7 @@ public sealed class GameManagerTests
     [Fact]
     public void Start_paints_the_body_material_and_sets_the_panels_and_the_clone_keeps_its_pose()
     {
-        var spec = new SceneSpec
+        var setup = new SceneSetup
         {
             CurrentColor = "Blue",
             Levels = () =>
@@ -75,10 +75,10 @@ public sealed class GameManagerTests
                 return [l];
             },
         };
-        var g = new GameWorld(spec);
+        var g = new GameWorld(setup);
         g.Hud.SetActive(false);
         g.Step();
-        Assert.Equal(SceneSpec.Blue, g.BodyMaterial.Color);
+        Assert.Equal(SceneSetup.Blue, g.BodyMaterial.Color);
         Assert.True(g.Hud.ActiveSelf);
         Assert.False(g.FailPanel.ActiveSelf);
         Assert.Equal(new Vec3(1, 2, 3), g.Manager.PlayedLevel!.Transform.Position);
@@ -101,19 +101,19 @@ public sealed class GameManagerTests
     [Fact]
     public void Setcolor_takes_the_first_entry_of_a_name_and_paints_unknown_tags_white_with_one_warning()
     {
-        var spec = new SceneSpec
+        var setup = new SceneSetup
         {
             Palette =
             [
-                new() { name = "Red", Colortouse = SceneSpec.Red },
-                new() { name = "red", Colortouse = SceneSpec.Green },
-                new() { name = "Red", Colortouse = SceneSpec.Blue },
+                new() { name = "Red", Colortouse = SceneSetup.Red },
+                new() { name = "red", Colortouse = SceneSetup.Green },
+                new() { name = "Red", Colortouse = SceneSetup.Blue },
             ],
         };
-        var g = new GameWorld(spec);
+        var g = new GameWorld(setup);
         g.Step();
-        Assert.Equal(SceneSpec.Red, g.Manager.setcolor("Red"));
-        Assert.Equal(SceneSpec.Green, g.Manager.setcolor("red"));
+        Assert.Equal(SceneSetup.Red, g.Manager.setcolor("Red"));
+        Assert.Equal(SceneSetup.Green, g.Manager.setcolor("red"));
         Assert.Equal(Rgba.White, g.Manager.setcolor("Purple"));
         Assert.Equal(Rgba.White, g.Manager.setcolor("Purple"));
         Assert.Single(g.World.Log.Lines, l => l.Text.Contains("\"Purple\"", StringComparison.Ordinal));

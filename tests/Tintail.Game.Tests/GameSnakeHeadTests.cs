@@ -5,11 +5,11 @@ public sealed class GameSnakeHeadTests
     [Fact]
     public void Start_paints_and_tags_the_head_then_it_waits_half_a_second_before_running()
     {
-        var g = new GameWorld(new SceneSpec { CurrentColor = "Green" });
+        var g = new GameWorld(new SceneSetup { CurrentColor = "Green" });
         g.Step();
         Assert.Equal("Green", g.Head.Object.Tag);
-        Assert.Equal(SceneSpec.Green, g.Head.thismesh!.Material.Color);
-        Assert.Equal(SceneSpec.Green, g.Bar.Color);
+        Assert.Equal(SceneSetup.Green, g.Head.thismesh!.Material.Color);
+        Assert.Equal(SceneSetup.Green, g.Bar.Color);
         Assert.Equal(0f, g.Bar.FillAmount);
         Assert.Equal(40f, g.Head.FinishLinePosition);
 
@@ -74,7 +74,7 @@ public sealed class GameSnakeHeadTests
     [InlineData(100f, -100f, 0f)] // no measure: the sum is zero
     public void The_bar_shows_the_rounded_progress_measure(float finishZ, float headZ, float fill)
     {
-        var g = new GameWorld(new SceneSpec { Speed = 0f, Levels = () => [new LevelSketch("L").Finish(finishZ).Root] });
+        var g = new GameWorld(new SceneSetup { Speed = 0f, Levels = () => [new LevelSketch("L").Finish(finishZ).Root] });
         g.StepUntilMoving();
         g.Head.Transform.Position = new Vec3(0, 0, headZ);
         g.Step();
@@ -86,7 +86,7 @@ public sealed class GameSnakeHeadTests
     [Fact]
     public void Without_a_finish_line_the_bar_stays_empty_and_one_warning_is_written()
     {
-        var g = new GameWorld(new SceneSpec { Levels = () => [new LevelSketch("Bare").Obstacle("Red", 10).Root] });
+        var g = new GameWorld(new SceneSetup { Levels = () => [new LevelSketch("Bare").Obstacle("Red", 10).Root] });
         g.StepUntilMoving();
         g.Step(60);
         Assert.Equal(0f, g.Bar.FillAmount);
@@ -96,7 +96,7 @@ public sealed class GameSnakeHeadTests
     [Fact]
     public void The_forward_step_uses_speed_multiplier_and_the_smoothed_frame_time()
     {
-        var g = new GameWorld(new SceneSpec { Speed = 6f });
+        var g = new GameWorld(new SceneSetup { Speed = 6f });
         g.StepUntilMoving();
         g.Body.speedMultiplier = 2;
         var z0 = g.Head.Transform.Position.Z;

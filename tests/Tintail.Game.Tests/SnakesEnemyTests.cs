@@ -15,12 +15,12 @@ public sealed class SnakesEnemyTests
         Assert.Equal("EnemyHead", chain[0].Object.Name);
         Assert.Equal(Enumerable.Range(1, 30).Select(i => "Obstacle" + i), chain.Skip(1).Select(p => p.Object.Name));
         Assert.All(chain, e => Assert.Equal("Blue", e.Object.Tag));
-        Assert.All(chain, e => Assert.Equal(SceneSpec.Blue, Shown(e)));
+        Assert.All(chain, e => Assert.Equal(SceneSetup.Blue, Shown(e)));
         Assert.All(chain.Skip(1), p => Assert.Same(body.Object, p.Object.Parent));
 
         // Painting a piece leaves its tag, so it is still judged as blue.
         chain[3].Object.Get<EnemyPiece>()!.Setcolor("Green");
-        Assert.Equal(SceneSpec.Green, Shown(chain[3]));
+        Assert.Equal(SceneSetup.Green, Shown(chain[3]));
         Assert.Equal("Blue", chain[3].Object.Tag);
 
         // The head never advances; the chain settles straight behind it along −z.
@@ -112,7 +112,7 @@ public sealed class SnakesEnemyTests
         Assert.Contains("Obstacle1", probe.Seen);
         Assert.Contains("Obstacle30", probe.Seen);
         Assert.All(chain, e => Assert.Equal("Blue", e.Object.Tag));
-        Assert.All(chain, e => Assert.Equal(SceneSpec.Blue, Shown(e)));
+        Assert.All(chain, e => Assert.Equal(SceneSetup.Blue, Shown(e)));
         Assert.Equal("Red", g.Manager.currentColor);
     }
 }

@@ -99,7 +99,7 @@ internal static class SnakeSketches
 
     /// <summary>A game whose level is <paramref name="author"/>'s, played in <paramref name="colour"/>.</summary>
     public static GameWorld Play(Func<LevelSketch, LevelSketch> author, string colour = "Red", params (string Key, int Value)[] stored) =>
-        new(new SceneSpec { CurrentColor = colour, Levels = () => [author(new LevelSketch("Level0")).Root] }, stored);
+        new(new SceneSetup { CurrentColor = colour, Levels = () => [author(new LevelSketch("Level0")).Root] }, stored);
 
     /// <summary>Steps until the twin has been switched on and has started to move.</summary>
     public static SecondSnakeHead StepUntilTwinMoves(GameWorld g)

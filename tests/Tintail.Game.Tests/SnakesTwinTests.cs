@@ -22,15 +22,15 @@ public sealed class SnakesTwinTests
         {
             Assert.Equal("piece" + i, chain[i].Object.Name);
             Assert.Same(body.Object, chain[i].Object.Parent);
-            Assert.Equal(SceneSpec.Blue, Shown(chain[i]));
+            Assert.Equal(SceneSetup.Blue, Shown(chain[i]));
         }
 
         // The head takes the twin's colour and tag at its start, whatever the player's colour is.
         g.Step();
         Assert.Equal("Blue", TwinHeadOf(g).Object.Tag);
-        Assert.Equal(SceneSpec.Blue, Shown(chain[0]));
+        Assert.Equal(SceneSetup.Blue, Shown(chain[0]));
         Assert.Equal("Red", g.Manager.currentColor);
-        Assert.Equal(SceneSpec.Red, g.Head.thismesh!.Material.Color);
+        Assert.Equal(SceneSetup.Red, g.Head.thismesh!.Material.Color);
 
         // The twin's head reaches the closing trigger first: its whole snake goes; the player's range
         // widens only when the player's own head gets there.
@@ -137,7 +137,7 @@ public sealed class SnakesTwinTests
         // The head's effect keeps the template's colour, a piece's takes the twin's colour it showed.
         var all = effects();
         Assert.Equal(Rgba.White, all[0].Get<ParticleRenderer>()!.DrawMaterial.Color);
-        Assert.Equal(SceneSpec.Blue, all[12].Get<ParticleRenderer>()!.DrawMaterial.Color);
+        Assert.Equal(SceneSetup.Blue, all[12].Get<ParticleRenderer>()!.DrawMaterial.Color);
         g.Step(10);
         Assert.Equal(31, effects().Count);
     }
@@ -175,24 +175,24 @@ public sealed class SnakesTwinTests
         var twin = StepUntilTwinMoves(g);
         var chain = TwinBodyOf(g).snakePieces;
         g.StepUntil(() => twin.Object.Tag == "Green");
-        Assert.Equal(SceneSpec.Green, Shown(chain[0]));
+        Assert.Equal(SceneSetup.Green, Shown(chain[0]));
         Assert.Equal(["whoosh"], g.Sounds);
         Assert.True(g.World.Log.Contains("ChangeColorTwinLaneGreen"));
         Assert.Equal("Red", g.Manager.currentColor);
-        Assert.Equal(SceneSpec.Red, g.Head.thismesh!.Material.Color);
+        Assert.Equal(SceneSetup.Red, g.Head.thismesh!.Material.Color);
 
         g.StepUntil(() => g.Head.Object.Tag == "Yellow");
-        Assert.Equal(SceneSpec.Yellow, g.Head.thismesh!.Material.Color);
+        Assert.Equal(SceneSetup.Yellow, g.Head.thismesh!.Material.Color);
         Assert.Equal("Yellow", g.Manager.currentColor);
         Assert.Equal("Green", twin.Object.Tag);
-        Assert.Equal(SceneSpec.Green, Shown(chain[0]));
+        Assert.Equal(SceneSetup.Green, Shown(chain[0]));
         Assert.Equal(["whoosh"], g.Sounds);
 
         // The twin's pieces turn green as they reach its gate, the player's turn yellow at theirs.
-        Assert.Equal(SceneSpec.Blue, Shown(chain[30]));
+        Assert.Equal(SceneSetup.Blue, Shown(chain[30]));
         g.StepUntil(() => chain[30].Position.Z > 9f && g.Body.snakePieces[30].Position.Z > 12f);
-        Assert.All(chain.Skip(1), p => Assert.Equal(SceneSpec.Green, Shown(p)));
-        Assert.All(g.Body.snakePieces.Skip(1), p => Assert.Equal(SceneSpec.Yellow, Shown(p)));
+        Assert.All(chain.Skip(1), p => Assert.Equal(SceneSetup.Green, Shown(p)));
+        Assert.All(g.Body.snakePieces.Skip(1), p => Assert.Equal(SceneSetup.Yellow, Shown(p)));
         Assert.All(chain.Skip(1), p => Assert.Equal("Untagged", p.Object.Tag));
 
         // The green obstacle is passed by the green twin although the player is yellow.
@@ -203,8 +203,8 @@ public sealed class SnakesTwinTests
         // Switched off and on, the pieces go back to the twin's first colour; the head keeps green.
         TwinRootOf(g).SetActive(false);
         TwinRootOf(g).SetActive(true);
-        Assert.All(chain.Skip(1), p => Assert.Equal(SceneSpec.Blue, Shown(p)));
-        Assert.Equal(SceneSpec.Green, Shown(chain[0]));
+        Assert.All(chain.Skip(1), p => Assert.Equal(SceneSetup.Blue, Shown(p)));
+        Assert.Equal(SceneSetup.Green, Shown(chain[0]));
         Assert.Equal("Green", twin.Object.Tag);
     }
 
