@@ -11,10 +11,10 @@ public sealed class ParticleRenderer : Component
     private int _alive;
     private float _emitCarry;
     private float _age;
-    private Material? _own;
+    private MaterialSlot _material;
 
     [Authored]
-    public Material? SharedMaterial { get; set; }
+    public Material? SharedMaterial { get => _material.Shared; set => _material.Shared = value; }
 
     /// <summary>Particles thrown out at once when the effect starts playing.</summary>
     [Authored]
@@ -56,25 +56,11 @@ public sealed class ParticleRenderer : Component
 
     public Material Material
     {
-        get
-        {
-            if (_own is null)
-            {
-                var shared = SharedMaterial ?? MeshRenderer.DefaultMaterial;
-                _own = shared.Copy(shared.Name + " (Instance)");
-                SharedMaterial = _own;
-            }
-
-            return _own;
-        }
-        set
-        {
-            _own = value;
-            SharedMaterial = value;
-        }
+        get => _material.Own();
+        set => _material.SetOwn(value);
     }
 
-    public Material DrawMaterial => SharedMaterial ?? MeshRenderer.DefaultMaterial;
+    public Material DrawMaterial => _material.Draw;
 
     public bool IsPlaying { get; private set; }
 

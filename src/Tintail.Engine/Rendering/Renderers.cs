@@ -3,14 +3,14 @@ namespace Tintail.Engine;
 /// <summary>Draws a primitive mesh with a material.</summary>
 public sealed class MeshRenderer : Component
 {
-    private Material? _own;
+    private MaterialSlot _material;
 
     [Authored]
     public Mesh Mesh { get; set; } = Mesh.Cube;
 
     /// <summary>The material shared with other renderers; painting it repaints every renderer still using it.</summary>
     [Authored]
-    public Material? SharedMaterial { get; set; }
+    public Material? SharedMaterial { get => _material.Shared; set => _material.Shared = value; }
 
     /// <summary>
     /// This renderer's own material: on first access a copy of the shared material is made and used from
@@ -18,31 +18,17 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public Material Material
     {
-        get
-        {
-            if (_own is null)
-            {
-                var shared = SharedMaterial ?? DefaultMaterial;
-                _own = shared.Copy(shared.Name + " (Instance)");
-                SharedMaterial = _own;
-            }
-
-            return _own;
-        }
-        set
-        {
-            _own = value;
-            SharedMaterial = value;
-        }
+        get => _material.Own();
+        set => _material.SetOwn(value);
     }
 
     /// <summary>The material the renderer draws with.</summary>
-    public Material DrawMaterial => SharedMaterial ?? DefaultMaterial;
+    public Material DrawMaterial => _material.Draw;
 
     /// <summary>The world-space box around the mesh at the object's pose.</summary>
     public Bounds WorldBounds => Bounds.Transformed(Mesh.LocalBounds, Transform.LocalToWorldMatrix);
 
-    internal static Material DefaultMaterial { get; } = new("Default", new Rgba(0.8f, 0.8f, 0.8f));
+    internal static Material DefaultMaterial => MaterialSlot.Default;
 }
 
 /// <summary>The camera the scene is drawn from (perspective).</summary>
