@@ -18,4 +18,8 @@ echo "== test summary =="
 # Per project "Passed!/Failed!" lines, the names of failed tests, and build errors.
 grep -E '^\s*(Passed|Failed)!|^\s*Failed [A-Za-z_]|: error [A-Z]+[0-9]+:' "$log" | sed 's/^ *//' | sort -u || true
 [ "$status" -eq 0 ] && echo "all test projects passed" || echo "some tests failed (exit $status)"
+# One closing line over every project: "N passed, N failed[, N skipped]".
+summary=$(grep -E '^\s*(Passed|Failed)!' "$log" | sort -u | sed -E 's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\1 \2 \3/' |
+  awk '{ f += $1; p += $2; s += $3 } END { printf "%d passed, %d failed, %d skipped", p, f, s }')
+echo "${summary:-0 passed, 0 failed}"
 exit "$status"
