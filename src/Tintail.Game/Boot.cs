@@ -83,6 +83,7 @@ public static class Boot
         }
 
         library.AddRule(new LumoAds.PromoContentRule());
+        library.AddRule(new SnakesContentRules());
         return library;
     }
 
