@@ -3,7 +3,7 @@
 /// it, tapers in width near both ends of the chain, and shows the snake's current colour from the moment
 /// it is switched on. A colour gate it passes repaints it.
 /// </summary>
-public sealed class Piece : Component
+public sealed class Piece : Component, ISnakePiece<Snake>
 {
     public MeshRenderer? thimesh;
 
@@ -34,38 +34,11 @@ public sealed class Piece : Component
         }
     }
 
-    public void InitializePiece(int index, Snake parameters)
-    {
-        PieceIndex = index;
-        snakeParameters = parameters;
-        Transform.SetParent(parameters.Transform, keepWorldPose: true);
-        reference = parameters.snakePieces[index - 1];
-        referenceTransform = reference;
-        resetPiece();
-    }
+    public void InitializePiece(int index, Snake parameters) => SnakeChain.Bind(this, index, parameters);
 
-    public void resetPiece()
-    {
-        if (reference is not null)
-        {
-            Transform.Position = SnakeRules.PlaceBehind(reference, pieceDistanceOffset);
-        }
-    }
+    public void resetPiece() => SnakeChain.Place(this);
 
-    public void scalePiece()
-    {
-        if (snakeParameters is null)
-        {
-            return;
-        }
-
-        var scale = SnakeRules.PieceScale(PieceIndex, snakeParameters.scalablePiecesCount, snakeParameters.snakePieces.Count, snakeParameters.referenceScale, out var tapered);
-        Transform.LocalScale = scale;
-        if (tapered)
-        {
-            pieceScaleValue = scale.X;
-        }
-    }
+    public void scalePiece() => SnakeChain.Taper(this);
 
     protected override void OnTick()
     {
@@ -77,35 +50,25 @@ public sealed class Piece : Component
         }
     }
 
-    public void Move()
-    {
-        if (reference is null || snakeParameters is null)
-        {
-            return;
-        }
+    public void Move() => SnakeChain.Move(this);
 
-        MOVlerpTime = SnakeRules.Follow(Transform, reference, snakeParameters.pieceDistanceWithScale, snakeParameters.PieceSpeedMultiplier, Time.Dt);
-    }
+    public void Rotate() => SnakeChain.Rotate(this);
 
-    public void Rotate()
-    {
-        if (referenceTransform is not null)
-        {
-            SnakeRules.Face(Transform, referenceTransform);
-        }
-    }
+    // Only the colour: the piece's tag is never read.
+    protected override void OnTriggerContact(Collider other) => SnakeChain.PieceContact(other, thimesh);
 
-    protected override void OnTriggerContact(Collider other)
-    {
-        if (!other.Object.Name.Contains("ChangeColor", StringComparison.Ordinal))
-        {
-            return;
-        }
+    // The shared chain routines reach the piece's fields through these.
+    int ISnakePiece<Snake>.Index { get => PieceIndex; set => PieceIndex = value; }
 
-        var gate = other.Object.Get<ColorChange>();
-        if (gate is not null && thimesh is not null)
-        {
-            thimesh.Material.Color = gate.colortogive;
-        }
-    }
+    Snake? ISnakePiece<Snake>.Body { get => snakeParameters; set => snakeParameters = value; }
+
+    Transform? ISnakePiece<Snake>.Leader { get => reference; set => reference = value; }
+
+    Transform? ISnakePiece<Snake>.Facing { get => referenceTransform; set => referenceTransform = value; }
+
+    float ISnakePiece<Snake>.Offset => pieceDistanceOffset;
+
+    float ISnakePiece<Snake>.ScaleValue { get => pieceScaleValue; set => pieceScaleValue = value; }
+
+    float ISnakePiece<Snake>.LerpTime { get => MOVlerpTime; set => MOVlerpTime = value; }
 }

@@ -4,7 +4,7 @@
 /// and the death sequence that dissolves the chain from the head to the tail and then shows the
 /// level-failed panel.
 /// </summary>
-public sealed class Snake : Component
+public sealed class Snake : Component, IDyingSnakeBody
 {
     /// <summary>Pieces the body is created with, and added per <see cref="addPointsOnFoodForPlayer"/>.</summary>
     public const int PiecesPerGrowth = 30;
@@ -43,102 +43,16 @@ public sealed class Snake : Component
 
     public List<SceneObject> freePieces = [];
 
-    protected override void OnCreate()
-    {
-        if (SnakeHead is null)
-        {
-            World.Log.Error($"Snake on '{Object.Name}': no SnakeHead is set; the body has no chain.");
-            snakePieces = [];
-            return;
-        }
+    protected override void OnCreate() => SnakeChain.Build(this);
 
-        snakePieces = [SnakeHead.Transform];
-        cacheCountPieces = 1;
-        for (var n = 0; n < PiecesPerGrowth; n++)
-        {
-            AddNewPart();
-        }
-    }
+    protected override void OnStart() => SnakeChain.Start(this, reportUnmeasured: true);
 
-    protected override void OnStart()
-    {
-        var model = SnakeHead?.snakeHeadObj?.Get<MeshRenderer>();
-        if (model is not null)
-        {
-            var d = model.WorldBounds.Size.Z;
-            pieceDistance = d - (d / 1.5f);
-        }
-        else
-        {
-            World.Log.Warn($"Snake on '{Object.Name}': the head's model has no renderer to measure.");
-        }
-
-        if (SnakeHead is not null)
-        {
-            isPlayer = SnakeHead.IsPlayer;
-        }
-    }
-
-    protected override void OnTick()
-    {
-        // Debug keys; A is tested first, so both in one frame leave the speed at 10.
-        if (Input.KeyPressed(Keys.A))
-        {
-            speed = 0f;
-        }
-
-        if (Input.KeyPressed(Keys.D))
-        {
-            speed = 10f;
-        }
-    }
+    protected override void OnTick() => SnakeChain.DebugKeys(this, Input);
 
     /// <summary>Appends one piece at the tail: from the ready-made pool first, else cloned from the template for its place.</summary>
-    public void AddNewPart()
-    {
-        if (snakePieces.Count == 0)
-        {
-            return;
-        }
+    public void AddNewPart() => SnakeChain.AddNewPart<Snake, Piece>(this, "piece");
 
-        var template = SnakeRules.PieceTemplate(isPlayer, snakePieces.Count, snakePartTemplate, snakePartPlayerTemplate, snakeFirstPieceTemplate);
-        var piece = SnakeRules.NextPiece(this, snakePieces, freePieces, template);
-        if (piece is null)
-        {
-            return;
-        }
-
-        scalablePiecesCount = SnakeRules.ScalablePieces(snakePieces.Count);
-        var index = SnakeRules.Append(snakePieces, piece, "piece");
-        var part = piece.Get<Piece>();
-        if (part is null)
-        {
-            World.Log.Error($"Snake on '{Object.Name}': '{piece.Name}' carries no Piece and will not follow.");
-        }
-        else
-        {
-            part.InitializePiece(index, this);
-        }
-
-        cacheCountPieces = snakePieces.Count;
-        for (var k = 1; k < snakePieces.Count; k++)
-        {
-            snakePieces[k].Object.Get<Piece>()?.scalePiece();
-        }
-
-        if (SnakeHead is not null)
-        {
-            SnakeHead.Transform.LocalScale = new Vec3(referenceScale, referenceScale, referenceScale);
-        }
-    }
-
-    public void addPointsOnFoodForPlayer()
-    {
-        for (var n = 0; n < PiecesPerGrowth; n++)
-        {
-            AddNewPart();
-        }
-    }
+    public void addPointsOnFoodForPlayer() => SnakeChain.Grow(this);
 
     public void Destroysnakefunctuin() => StartRoutine(Destroysnake());
 
@@ -147,24 +61,42 @@ public sealed class Snake : Component
     /// wait 0.01 s, then run the next step. The step that reaches the last element stops the chain and
     /// shows the level-failed panel (it still dissolves that element).
     /// </summary>
-    public IEnumerator<Wait> Destroysnake()
-    {
-        if (snakePieces.Count == 0)
-        {
-            FindComponent<GameManagerSlither>()?.ShowLevelFail();
-            yield break;
-        }
+    public IEnumerator<Wait> Destroysnake() => SnakeChain.DeathStep(this);
 
-        if (counts >= snakePieces.Count - 1)
-        {
-            StopAllRoutines();
-            FindComponent<GameManagerSlither>()?.ShowLevelFail();
-        }
+    // The shared chain routines reach the body's fields through these.
+    ISnakeHead? ISnakeBody.Head => SnakeHead;
 
-        var element = snakePieces[counts];
-        SnakeRules.Dissolve(World, Effectend, element, element.Object.Get<Piece>()?.thiscolor);
-        yield return Wait.Seconds(0.01f);
-        counts += 1;
-        StartRoutine(Destroysnake());
-    }
+    List<Transform> ISnakeBody.Chain { get => snakePieces; set => snakePieces = value; }
+
+    List<SceneObject> ISnakeBody.Pool => freePieces;
+
+    SceneObject? ISnakeBody.PartTemplate => snakePartTemplate;
+
+    SceneObject? ISnakeBody.PlayerPartTemplate => snakePartPlayerTemplate;
+
+    SceneObject? ISnakeBody.FirstPieceTemplate => snakeFirstPieceTemplate;
+
+    bool ISnakeBody.IsPlayer { get => isPlayer; set => isPlayer = value; }
+
+    float ISnakeBody.Speed { get => speed; set => speed = value; }
+
+    int ISnakeBody.SpeedMultiplier => speedMultiplier;
+
+    float ISnakeBody.PieceSpeedMultiplier => PieceSpeedMultiplier;
+
+    float ISnakeBody.ReferenceScale => referenceScale;
+
+    int ISnakeBody.ScalablePiecesCount { get => scalablePiecesCount; set => scalablePiecesCount = value; }
+
+    float ISnakeBody.PieceDistanceWithScale => pieceDistanceWithScale;
+
+    float ISnakeBody.PieceDistance { get => pieceDistance; set => pieceDistance = value; }
+
+    int ISnakeBody.CacheCountPieces { get => cacheCountPieces; set => cacheCountPieces = value; }
+
+    SceneObject? IDyingSnakeBody.DeathEffect => Effectend;
+
+    int IDyingSnakeBody.Counts { get => counts; set => counts = value; }
+
+    Rgba? IDyingSnakeBody.PieceColour(Transform element) => element.Object.Get<Piece>()?.thiscolor;
 }

@@ -6,7 +6,7 @@ using System.Globalization;
 /// <see cref="LevelBar"/>. Its trigger contacts are the game's rules: obstacles of another colour kill,
 /// colour gates repaint, the finish completes the level.
 /// </summary>
-public sealed class SnakeHead : Component
+public sealed class SnakeHead : Component, ISnakeHead
 {
     public const string FinishLineTag = "FinishLine";
 
@@ -98,13 +98,7 @@ public sealed class SnakeHead : Component
         }
 
         // Drag steering is the only steering mode (GameManagerSlither.joyStickType is always 2).
-        var move = SnakeRules.Drag(Input, ref startInput, ref dragDist);
-        if (move != 0f)
-        {
-            Transform.Translate(new Vec3(move, 0f, 0f), Space.World);
-        }
-
-        SnakeRules.ClampX(Transform, ClampPos);
+        SnakeChain.Steer(this, ref startInput, ref dragDist, ClampPos, mirror: false);
         if (LevelBar is not null && _hasFinishLine)
         {
             LevelBar.FillAmount = Distance() / 500f;
@@ -118,10 +112,7 @@ public sealed class SnakeHead : Component
             return;
         }
 
-        // The forward step uses the smoothed frame time; the sideways drag above has no time factor.
-        SnakeRules.Advance(Transform, snakeParameters.speed, snakeParameters.speedMultiplier, Time.SmoothDt);
-        var s = snakeParameters.referenceScale;
-        Transform.LocalScale = new Vec3(s, s, s);
+        SnakeChain.RunForward(this, snakeParameters);
     }
 
     public void startMovement() => isStartMovement = true;
@@ -159,7 +150,7 @@ public sealed class SnakeHead : Component
         var partner = other.Object;
         var name = partner.Name;
         var gm = gmmanager ?? GameManagerSlither.instance;
-        if (name.Contains("Obstacle", StringComparison.Ordinal) && !string.Equals(partner.Tag, gm?.currentColor, StringComparison.Ordinal))
+        if (SnakeChain.IsDeadly(partner, gm?.currentColor))
         {
             Die();
         }
@@ -180,34 +171,18 @@ public sealed class SnakeHead : Component
         isStartMovement = false;
         SoundsScript.Instance?.PlayFailClip();
         Object.SetActive(false);
-        var body = FindComponent<Snake>();
-        if (body is not null)
-        {
-            body.StartRoutine(body.Destroysnake());
-        }
-        else
-        {
-            World.Log.Error("SnakeHead: no active Snake body to dissolve; showing the level-failed panel.");
-            (GameManagerSlither.instance ?? FindComponent<GameManagerSlither>())?.ShowLevelFail();
-        }
+        SnakeChain.Dissolve<Snake>(this);
     }
 
     private void TakeGateColour(SceneObject partner, GameManagerSlither? gm)
     {
-        var gate = partner.Get<ColorChange>();
-        if (gate is null)
+        if (SnakeChain.GateOf(this, partner) is not { } gate)
         {
-            World.Log.Warn($"SnakeHead: '{partner.Name}' is named as a colour gate but carries no ColorChange.");
             return;
         }
 
         SoundsScript.Instance?.PlayColorChangeClip();
-        if (thismesh is not null)
-        {
-            thismesh.Material.Color = gate.colortogive;
-        }
-
-        Object.Tag = gate.tagtogive;
+        SnakeChain.TakeGate(this, thismesh, gate);
         if (gm is not null)
         {
             gm.currentColor = gate.tagtogive;
@@ -249,4 +224,9 @@ public sealed class SnakeHead : Component
             label.Text = (settings.GetInt(GameManagerSlither.CurrentLevelKey, 0) + 1).ToString(CultureInfo.InvariantCulture);
         }
     }
+
+    // The body reads these through the shared chain routines.
+    bool ISnakeHead.IsPlayer => IsPlayer;
+
+    SceneObject? ISnakeHead.Model => snakeHeadObj;
 }

@@ -3,7 +3,7 @@
 /// and on its start takes the enemy's colour as its tag and material colour. It reacts to no contact,
 /// so a colour gate leaves it as it is.
 /// </summary>
-public sealed class EnemyPiece : Component
+public sealed class EnemyPiece : Component, ISnakePiece<EnemySnake>
 {
     public GameManagerSlither? gmmanager;
 
@@ -25,22 +25,8 @@ public sealed class EnemyPiece : Component
 
     protected override void OnEnable() => gmmanager = FindComponent<GameManagerSlither>();
 
-    protected override void OnStart()
-    {
-        // By now the piece is bound under the body, whose colour it takes.
-        var body = Object.Parent?.Get<EnemySnake>();
-        if (body is null)
-        {
-            World.Log.Error($"EnemyPiece on '{Object.Name}': its parent carries no EnemySnake; the piece keeps its authored colour.");
-            return;
-        }
-
-        Object.Tag = body.color;
-        if (gmmanager is not null && thismesh is not null)
-        {
-            thismesh.Material.Color = gmmanager.setcolor(body.color);
-        }
-    }
+    // By now the piece is bound under the body, whose colour it takes.
+    protected override void OnStart() => SnakeChain.WearEnemyColour(this, gmmanager, thismesh);
 
     /// <summary>Paints the piece in the colour named <paramref name="name"/>; its tag stays.</summary>
     public void Setcolor(string name)
@@ -51,38 +37,11 @@ public sealed class EnemyPiece : Component
         }
     }
 
-    public void InitializePiece(int index, EnemySnake parameters)
-    {
-        PieceIndex = index;
-        snakeParameters = parameters;
-        Transform.SetParent(parameters.Transform, keepWorldPose: true);
-        reference = parameters.snakePieces[index - 1];
-        referenceTransform = reference;
-        resetPiece();
-    }
+    public void InitializePiece(int index, EnemySnake parameters) => SnakeChain.Bind(this, index, parameters);
 
-    public void resetPiece()
-    {
-        if (reference is not null)
-        {
-            Transform.Position = SnakeRules.PlaceBehind(reference, pieceDistanceOffset);
-        }
-    }
+    public void resetPiece() => SnakeChain.Place(this);
 
-    public void scalePiece()
-    {
-        if (snakeParameters is null)
-        {
-            return;
-        }
-
-        var scale = SnakeRules.PieceScale(PieceIndex, snakeParameters.scalablePiecesCount, snakeParameters.snakePieces.Count, snakeParameters.referenceScale, out var tapered);
-        Transform.LocalScale = scale;
-        if (tapered)
-        {
-            pieceScaleValue = scale.X;
-        }
-    }
+    public void scalePiece() => SnakeChain.Taper(this);
 
     protected override void OnTick()
     {
@@ -90,19 +49,22 @@ public sealed class EnemyPiece : Component
         Rotate();
     }
 
-    private void Move()
-    {
-        if (reference is not null && snakeParameters is not null)
-        {
-            MOVlerpTime = SnakeRules.Follow(Transform, reference, snakeParameters.pieceDistanceWithScale, snakeParameters.PieceSpeedMultiplier, Time.Dt);
-        }
-    }
+    private void Move() => SnakeChain.Move(this);
 
-    private void Rotate()
-    {
-        if (referenceTransform is not null)
-        {
-            SnakeRules.Face(Transform, referenceTransform);
-        }
-    }
+    private void Rotate() => SnakeChain.Rotate(this);
+
+    // The shared chain routines reach the piece's fields through these.
+    int ISnakePiece<EnemySnake>.Index { get => PieceIndex; set => PieceIndex = value; }
+
+    EnemySnake? ISnakePiece<EnemySnake>.Body { get => snakeParameters; set => snakeParameters = value; }
+
+    Transform? ISnakePiece<EnemySnake>.Leader { get => reference; set => reference = value; }
+
+    Transform? ISnakePiece<EnemySnake>.Facing { get => referenceTransform; set => referenceTransform = value; }
+
+    float ISnakePiece<EnemySnake>.Offset => pieceDistanceOffset;
+
+    float ISnakePiece<EnemySnake>.ScaleValue { get => pieceScaleValue; set => pieceScaleValue = value; }
+
+    float ISnakePiece<EnemySnake>.LerpTime { get => MOVlerpTime; set => MOVlerpTime = value; }
 }

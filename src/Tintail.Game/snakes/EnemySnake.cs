@@ -4,7 +4,7 @@
 /// death sequence and no keys; <see cref="counts"/>, <see cref="speed"/> and <see cref="speedMultiplier"/>
 /// are kept like the player's body's but do nothing here.
 /// </summary>
-public sealed class EnemySnake : Component
+public sealed class EnemySnake : Component, ISnakeBody
 {
     public string color = "";
 
@@ -40,83 +40,46 @@ public sealed class EnemySnake : Component
 
     public List<SceneObject> freePieces = [];
 
-    protected override void OnCreate()
-    {
-        if (SnakeHead is null)
-        {
-            World.Log.Error($"EnemySnake on '{Object.Name}': no EnemySnakeHead is set; the enemy has no chain.");
-            snakePieces = [];
-            return;
-        }
+    protected override void OnCreate() => SnakeChain.Build(this);
 
-        snakePieces = [SnakeHead.Transform];
-        cacheCountPieces = 1;
-        for (var n = 0; n < Snake.PiecesPerGrowth; n++)
-        {
-            AddNewPart();
-        }
-    }
+    // An enemy's head model may be left without a renderer; its spacing then stays unmeasured, silently.
+    protected override void OnStart() => SnakeChain.Start(this, reportUnmeasured: false);
 
-    protected override void OnStart()
-    {
-        var model = SnakeHead?.snakeHeadObj?.Get<MeshRenderer>();
-        if (model is not null)
-        {
-            var d = model.WorldBounds.Size.Z;
-            pieceDistance = d - (d / 1.5f);
-        }
+    // Named as obstacles: the snakes' heads judge every piece by its name and its colour tag.
+    private void AddNewPart() => SnakeChain.AddNewPart<EnemySnake, EnemyPiece>(this, "Obstacle");
 
-        if (SnakeHead is not null)
-        {
-            isPlayer = SnakeHead.IsPlayer;
-        }
-    }
+    public void addPointsOnFoodForPlayer() => SnakeChain.Grow(this);
 
-    private void AddNewPart()
-    {
-        if (snakePieces.Count == 0)
-        {
-            return;
-        }
+    // The shared chain routines reach the body's fields through these.
+    ISnakeHead? ISnakeBody.Head => SnakeHead;
 
-        var template = SnakeRules.PieceTemplate(isPlayer, snakePieces.Count, snakePartTemplate, snakePartPlayerTemplate, snakeFirstPieceTemplate);
-        var piece = SnakeRules.NextPiece(this, snakePieces, freePieces, template);
-        if (piece is null)
-        {
-            return;
-        }
+    List<Transform> ISnakeBody.Chain { get => snakePieces; set => snakePieces = value; }
 
-        scalablePiecesCount = SnakeRules.ScalablePieces(snakePieces.Count);
+    List<SceneObject> ISnakeBody.Pool => freePieces;
 
-        // Named as obstacles: the snakes' heads judge every piece by its name and its colour tag.
-        var index = SnakeRules.Append(snakePieces, piece, "Obstacle");
-        var part = piece.Get<EnemyPiece>();
-        if (part is null)
-        {
-            World.Log.Error($"EnemySnake on '{Object.Name}': '{piece.Name}' carries no EnemyPiece and will not follow.");
-        }
-        else
-        {
-            part.InitializePiece(index, this);
-        }
+    SceneObject? ISnakeBody.PartTemplate => snakePartTemplate;
 
-        cacheCountPieces = snakePieces.Count;
-        for (var k = 1; k < snakePieces.Count; k++)
-        {
-            snakePieces[k].Object.Get<EnemyPiece>()?.scalePiece();
-        }
+    SceneObject? ISnakeBody.PlayerPartTemplate => snakePartPlayerTemplate;
 
-        if (SnakeHead is not null)
-        {
-            SnakeHead.Transform.LocalScale = new Vec3(referenceScale, referenceScale, referenceScale);
-        }
-    }
+    SceneObject? ISnakeBody.FirstPieceTemplate => snakeFirstPieceTemplate;
 
-    public void addPointsOnFoodForPlayer()
-    {
-        for (var n = 0; n < Snake.PiecesPerGrowth; n++)
-        {
-            AddNewPart();
-        }
-    }
+    bool ISnakeBody.IsPlayer { get => isPlayer; set => isPlayer = value; }
+
+    float ISnakeBody.Speed { get => speed; set => speed = value; }
+
+    int ISnakeBody.SpeedMultiplier => speedMultiplier;
+
+    float ISnakeBody.PieceSpeedMultiplier => PieceSpeedMultiplier;
+
+    float ISnakeBody.ReferenceScale => referenceScale;
+
+    int ISnakeBody.ScalablePiecesCount { get => scalablePiecesCount; set => scalablePiecesCount = value; }
+
+    float ISnakeBody.PieceDistanceWithScale => pieceDistanceWithScale;
+
+    float ISnakeBody.PieceDistance { get => pieceDistance; set => pieceDistance = value; }
+
+    int ISnakeBody.CacheCountPieces { get => cacheCountPieces; set => cacheCountPieces = value; }
+
+    void ISnakeBody.AddNewPart() => AddNewPart();
 }

@@ -3,7 +3,7 @@
 /// advances; it carries the enemy's colour as its tag and material colour, and is only held inside
 /// <see cref="ClampPos"/> once started. Whatever moves its object makes the chain follow it.
 /// </summary>
-public sealed class EnemySnakeHead : Component
+public sealed class EnemySnakeHead : Component, ISnakeHead
 {
     public GameManagerSlither? gmmanager;
 
@@ -32,18 +32,7 @@ public sealed class EnemySnakeHead : Component
         Schedule(nameof(startMovement), 0.5f);
 
         // The colour is that of the body this head sits directly under.
-        var body = Object.Parent?.Get<EnemySnake>();
-        if (body is null)
-        {
-            World.Log.Error($"EnemySnakeHead on '{Object.Name}': its parent carries no EnemySnake; the head keeps its authored colour.");
-            return;
-        }
-
-        Object.Tag = body.color;
-        if (gmmanager is not null && thismesh is not null)
-        {
-            thismesh.Material.Color = gmmanager.setcolor(body.color);
-        }
+        SnakeChain.WearEnemyColour(this, gmmanager, thismesh);
     }
 
     protected override void OnTick()
@@ -54,18 +43,21 @@ public sealed class EnemySnakeHead : Component
         }
     }
 
+    // The enemy never advances; it only keeps the body's full size.
     protected override void OnLateTick()
     {
-        if (!isStartMovement || snakeParameters is null)
+        if (isStartMovement && snakeParameters is not null)
         {
-            return;
+            SnakeChain.MatchScale(Transform, snakeParameters);
         }
-
-        var s = snakeParameters.referenceScale;
-        Transform.LocalScale = new Vec3(s, s, s);
     }
 
     public void startMovement() => isStartMovement = true;
 
     public void resetSnake() => Transform.Position = SnakeLastSavedPos;
+
+    // The body reads these through the shared chain routines.
+    bool ISnakeHead.IsPlayer => IsPlayer;
+
+    SceneObject? ISnakeHead.Model => snakeHeadObj;
 }

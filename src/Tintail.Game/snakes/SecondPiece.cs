@@ -3,7 +3,7 @@
 /// but each time it is switched on it takes the twin's own colour (<c>anothercolor</c> of the active
 /// twin body), not the game's current colour. A colour gate it passes repaints it.
 /// </summary>
-public sealed class SecondPiece : Component
+public sealed class SecondPiece : Component, ISnakePiece<SecondSnake>
 {
     public MeshRenderer? thimesh;
 
@@ -35,38 +35,11 @@ public sealed class SecondPiece : Component
         }
     }
 
-    public void InitializePiece(int index, SecondSnake parameters)
-    {
-        PieceIndex = index;
-        snakeParameters = parameters;
-        Transform.SetParent(parameters.Transform, keepWorldPose: true);
-        reference = parameters.snakePieces[index - 1];
-        referenceTransform = reference;
-        resetPiece();
-    }
+    public void InitializePiece(int index, SecondSnake parameters) => SnakeChain.Bind(this, index, parameters);
 
-    public void resetPiece()
-    {
-        if (reference is not null)
-        {
-            Transform.Position = SnakeRules.PlaceBehind(reference, pieceDistanceOffset);
-        }
-    }
+    public void resetPiece() => SnakeChain.Place(this);
 
-    public void scalePiece()
-    {
-        if (snakeParameters is null)
-        {
-            return;
-        }
-
-        var scale = SnakeRules.PieceScale(PieceIndex, snakeParameters.scalablePiecesCount, snakeParameters.snakePieces.Count, snakeParameters.referenceScale, out var tapered);
-        Transform.LocalScale = scale;
-        if (tapered)
-        {
-            pieceScaleValue = scale.X;
-        }
-    }
+    public void scalePiece() => SnakeChain.Taper(this);
 
     protected override void OnTick()
     {
@@ -78,34 +51,25 @@ public sealed class SecondPiece : Component
         }
     }
 
-    private void Move()
-    {
-        if (reference is not null && snakeParameters is not null)
-        {
-            MOVlerpTime = SnakeRules.Follow(Transform, reference, snakeParameters.pieceDistanceWithScale, snakeParameters.PieceSpeedMultiplier, Time.Dt);
-        }
-    }
+    private void Move() => SnakeChain.Move(this);
 
-    private void Rotate()
-    {
-        if (referenceTransform is not null)
-        {
-            SnakeRules.Face(Transform, referenceTransform);
-        }
-    }
+    private void Rotate() => SnakeChain.Rotate(this);
 
-    protected override void OnTriggerContact(Collider other)
-    {
-        if (!other.Object.Name.Contains("ChangeColor", StringComparison.Ordinal))
-        {
-            return;
-        }
+    // Only the colour: the piece's tag is never read.
+    protected override void OnTriggerContact(Collider other) => SnakeChain.PieceContact(other, thimesh);
 
-        // Only the colour: the piece's tag is never read.
-        var gate = other.Object.Get<ColorChange>();
-        if (gate is not null && thimesh is not null)
-        {
-            thimesh.Material.Color = gate.colortogive;
-        }
-    }
+    // The shared chain routines reach the piece's fields through these.
+    int ISnakePiece<SecondSnake>.Index { get => PieceIndex; set => PieceIndex = value; }
+
+    SecondSnake? ISnakePiece<SecondSnake>.Body { get => snakeParameters; set => snakeParameters = value; }
+
+    Transform? ISnakePiece<SecondSnake>.Leader { get => reference; set => reference = value; }
+
+    Transform? ISnakePiece<SecondSnake>.Facing { get => referenceTransform; set => referenceTransform = value; }
+
+    float ISnakePiece<SecondSnake>.Offset => pieceDistanceOffset;
+
+    float ISnakePiece<SecondSnake>.ScaleValue { get => pieceScaleValue; set => pieceScaleValue = value; }
+
+    float ISnakePiece<SecondSnake>.LerpTime { get => MOVlerpTime; set => MOVlerpTime = value; }
 }

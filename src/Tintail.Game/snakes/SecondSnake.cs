@@ -3,7 +3,7 @@
 /// pieces when the twin is first switched on, and the death sequence that dissolves it element by
 /// element and then fails the level. Its colour is its own, <see cref="anothercolor"/>.
 /// </summary>
-public sealed class SecondSnake : Component
+public sealed class SecondSnake : Component, IDyingSnakeBody
 {
     public string anothercolor = "";
 
@@ -41,101 +41,16 @@ public sealed class SecondSnake : Component
 
     public List<SceneObject> freePieces = [];
 
-    protected override void OnCreate()
-    {
-        if (SnakeHead is null)
-        {
-            World.Log.Error($"SecondSnake on '{Object.Name}': no SecondSnakeHead is set; the twin has no chain.");
-            snakePieces = [];
-            return;
-        }
+    protected override void OnCreate() => SnakeChain.Build(this);
 
-        snakePieces = [SnakeHead.Transform];
-        cacheCountPieces = 1;
-        for (var n = 0; n < Snake.PiecesPerGrowth; n++)
-        {
-            AddNewPart();
-        }
-    }
+    protected override void OnStart() => SnakeChain.Start(this, reportUnmeasured: true);
 
-    protected override void OnStart()
-    {
-        var model = SnakeHead?.snakeHeadObj?.Get<MeshRenderer>();
-        if (model is not null)
-        {
-            var d = model.WorldBounds.Size.Z;
-            pieceDistance = d - (d / 1.5f);
-        }
-        else
-        {
-            World.Log.Warn($"SecondSnake on '{Object.Name}': the head's model has no renderer to measure.");
-        }
+    // The same debug keys as the player's body.
+    protected override void OnTick() => SnakeChain.DebugKeys(this, Input);
 
-        if (SnakeHead is not null)
-        {
-            isPlayer = SnakeHead.IsPlayer;
-        }
-    }
+    private void AddNewPart() => SnakeChain.AddNewPart<SecondSnake, SecondPiece>(this, "piece");
 
-    protected override void OnTick()
-    {
-        // The same debug keys as the player's body, A tested first.
-        if (Input.KeyPressed(Keys.A))
-        {
-            speed = 0f;
-        }
-
-        if (Input.KeyPressed(Keys.D))
-        {
-            speed = 10f;
-        }
-    }
-
-    private void AddNewPart()
-    {
-        if (snakePieces.Count == 0)
-        {
-            return;
-        }
-
-        var template = SnakeRules.PieceTemplate(isPlayer, snakePieces.Count, snakePartTemplate, snakePartPlayerTemplate, snakeFirstPieceTemplate);
-        var piece = SnakeRules.NextPiece(this, snakePieces, freePieces, template);
-        if (piece is null)
-        {
-            return;
-        }
-
-        scalablePiecesCount = SnakeRules.ScalablePieces(snakePieces.Count);
-        var index = SnakeRules.Append(snakePieces, piece, "piece");
-        var part = piece.Get<SecondPiece>();
-        if (part is null)
-        {
-            World.Log.Error($"SecondSnake on '{Object.Name}': '{piece.Name}' carries no SecondPiece and will not follow.");
-        }
-        else
-        {
-            part.InitializePiece(index, this);
-        }
-
-        cacheCountPieces = snakePieces.Count;
-        for (var k = 1; k < snakePieces.Count; k++)
-        {
-            snakePieces[k].Object.Get<SecondPiece>()?.scalePiece();
-        }
-
-        if (SnakeHead is not null)
-        {
-            SnakeHead.Transform.LocalScale = new Vec3(referenceScale, referenceScale, referenceScale);
-        }
-    }
-
-    public void addPointsOnFoodForPlayer()
-    {
-        for (var n = 0; n < Snake.PiecesPerGrowth; n++)
-        {
-            AddNewPart();
-        }
-    }
+    public void addPointsOnFoodForPlayer() => SnakeChain.Grow(this);
 
     public void Destroysnakefunctuin() => StartRoutine(Destroysnake());
 
@@ -143,24 +58,44 @@ public sealed class SecondSnake : Component
     /// One step of the twin's death sequence, as the player's: dissolve element <see cref="counts"/>,
     /// wait 0.01 s, run the next step; the step that reaches the tail stops the chain and fails the level.
     /// </summary>
-    private IEnumerator<Wait> Destroysnake()
-    {
-        if (snakePieces.Count == 0)
-        {
-            FindComponent<GameManagerSlither>()?.ShowLevelFail();
-            yield break;
-        }
+    private IEnumerator<Wait> Destroysnake() => SnakeChain.DeathStep(this);
 
-        if (counts >= snakePieces.Count - 1)
-        {
-            StopAllRoutines();
-            FindComponent<GameManagerSlither>()?.ShowLevelFail();
-        }
+    // The shared chain routines reach the body's fields through these.
+    ISnakeHead? ISnakeBody.Head => SnakeHead;
 
-        var element = snakePieces[counts];
-        SnakeRules.Dissolve(World, Effectend, element, element.Object.Get<SecondPiece>()?.thiscolor);
-        yield return Wait.Seconds(0.01f);
-        counts += 1;
-        StartRoutine(Destroysnake());
-    }
+    List<Transform> ISnakeBody.Chain { get => snakePieces; set => snakePieces = value; }
+
+    List<SceneObject> ISnakeBody.Pool => freePieces;
+
+    SceneObject? ISnakeBody.PartTemplate => snakePartTemplate;
+
+    SceneObject? ISnakeBody.PlayerPartTemplate => snakePartPlayerTemplate;
+
+    SceneObject? ISnakeBody.FirstPieceTemplate => snakeFirstPieceTemplate;
+
+    bool ISnakeBody.IsPlayer { get => isPlayer; set => isPlayer = value; }
+
+    float ISnakeBody.Speed { get => speed; set => speed = value; }
+
+    int ISnakeBody.SpeedMultiplier => speedMultiplier;
+
+    float ISnakeBody.PieceSpeedMultiplier => PieceSpeedMultiplier;
+
+    float ISnakeBody.ReferenceScale => referenceScale;
+
+    int ISnakeBody.ScalablePiecesCount { get => scalablePiecesCount; set => scalablePiecesCount = value; }
+
+    float ISnakeBody.PieceDistanceWithScale => pieceDistanceWithScale;
+
+    float ISnakeBody.PieceDistance { get => pieceDistance; set => pieceDistance = value; }
+
+    int ISnakeBody.CacheCountPieces { get => cacheCountPieces; set => cacheCountPieces = value; }
+
+    void ISnakeBody.AddNewPart() => AddNewPart();
+
+    SceneObject? IDyingSnakeBody.DeathEffect => Effectend;
+
+    int IDyingSnakeBody.Counts { get => counts; set => counts = value; }
+
+    Rgba? IDyingSnakeBody.PieceColour(Transform element) => element.Object.Get<SecondPiece>()?.thiscolor;
 }

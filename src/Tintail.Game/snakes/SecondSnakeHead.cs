@@ -4,7 +4,7 @@
 /// body's <c>anothercolor</c>, then from the gates it touches), and obstacles are judged against it.
 /// Its death stops the player's head too and fails the level through the twin body's death sequence.
 /// </summary>
-public sealed class SecondSnakeHead : Component
+public sealed class SecondSnakeHead : Component, ISnakeHead
 {
     public bool mirror;
 
@@ -62,13 +62,7 @@ public sealed class SecondSnakeHead : Component
         }
 
         // The same drag as the player's head (joyStickType is always 2), reversed for a mirrored twin.
-        var move = SnakeRules.Drag(Input, ref startInput, ref dragDist);
-        if (move != 0f)
-        {
-            Transform.Translate(new Vec3(mirror ? -move : move, 0f, 0f), Space.World);
-        }
-
-        SnakeRules.ClampX(Transform, ClampPos);
+        SnakeChain.Steer(this, ref startInput, ref dragDist, ClampPos, mirror);
     }
 
     protected override void OnLateTick()
@@ -78,9 +72,7 @@ public sealed class SecondSnakeHead : Component
             return;
         }
 
-        SnakeRules.Advance(Transform, snakeParameters.speed, snakeParameters.speedMultiplier, Time.SmoothDt);
-        var s = snakeParameters.referenceScale;
-        Transform.LocalScale = new Vec3(s, s, s);
+        SnakeChain.RunForward(this, snakeParameters);
     }
 
     public void startMovement() => isStartMovement = true;
@@ -108,7 +100,7 @@ public sealed class SecondSnakeHead : Component
         var partner = other.Object;
         var name = partner.Name;
         World.Log.Info(name);
-        if (name.Contains("Obstacle", StringComparison.Ordinal) && !string.Equals(partner.Tag, Object.Tag, StringComparison.Ordinal))
+        if (SnakeChain.IsDeadly(partner, Object.Tag))
         {
             Die();
         }
@@ -135,34 +127,23 @@ public sealed class SecondSnakeHead : Component
         }
 
         Object.SetActive(false);
-        var body = FindComponent<SecondSnake>();
-        if (body is not null)
-        {
-            body.Destroysnakefunctuin();
-        }
-        else
-        {
-            World.Log.Error($"SecondSnakeHead on '{Object.Name}': no active SecondSnake to dissolve; showing the level-failed panel.");
-            (GameManagerSlither.instance ?? FindComponent<GameManagerSlither>())?.ShowLevelFail();
-        }
+        SnakeChain.Dissolve<SecondSnake>(this);
     }
 
     private void TakeGateColour(SceneObject partner)
     {
-        var gate = partner.Get<ColorChange>();
-        if (gate is null)
+        if (SnakeChain.GateOf(this, partner) is not { } gate)
         {
-            World.Log.Warn($"SecondSnakeHead: '{partner.Name}' is named as a colour gate but carries no ColorChange.");
             return;
         }
 
         // The transition sound ignores the sound switch; the game's current colour stays the player's.
         (gmmanager ?? GameManagerSlither.instance)?.Transitionsound?.Play();
-        if (thismesh is not null)
-        {
-            thismesh.Material.Color = gate.colortogive;
-        }
-
-        Object.Tag = gate.tagtogive;
+        SnakeChain.TakeGate(this, thismesh, gate);
     }
+
+    // The body reads these through the shared chain routines.
+    bool ISnakeHead.IsPlayer => IsPlayer;
+
+    SceneObject? ISnakeHead.Model => snakeHeadObj;
 }
