@@ -5,13 +5,16 @@ namespace Tintail.Game.Tests;
 
 public sealed class GameFrameAllocationTests
 {
-    [Fact]
-    public void A_steady_frame_of_the_longest_level_allocates_nothing()
+    // The longest level of still blocks, and the busiest one of moving obstacles (tweens, sines, paths, steppers).
+    [Theory]
+    [InlineData(8)]
+    [InlineData(17)]
+    public void A_steady_frame_of_a_long_level_allocates_nothing(int level)
     {
         var root = Boot.FindContentRoot()!;
-        var script = InputScript.Load(Path.Combine(root, "levels", "level08.input"));
+        var script = InputScript.Load(Path.Combine(root, "levels", $"level{level:00}.input"));
         var world = GameSession.Create(
-            new LaunchOptions { Headless = true, Scene = "Game", Presets = [new("currentlevel", "7")] },
+            new LaunchOptions { Headless = true, Scene = "Game", Presets = [new("currentlevel", (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture))] },
             headless: true);
         world.Input.Source = new ScriptedInput(script, world);
 

@@ -8,7 +8,10 @@ public sealed class GameLevelTests
 {
     private static string Root => Boot.FindContentRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
 
-    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6, 7, 8];
+    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6, 7, 8, 14, 15, 16, 17];
+
+    /// <summary>The levels whose obstacles move.</summary>
+    private static readonly int[] MoverLevels = [14, 15, 16, 17];
 
     internal static HeadlessResult Play(int level, int extraFrames, string? input = null)
     {
@@ -57,5 +60,96 @@ public sealed class GameLevelTests
         {
             File.Delete(idle);
         }
+    }
+
+    [Fact]
+    public void Every_kind_of_mover_moves_its_obstacle_in_the_moving_obstacle_levels()
+    {
+        // Authored tuning that loads but leaves an obstacle standing (a zero speed or size, a missing
+        // path helper, a record of the wrong kind) would still let the replays pass: watch every mover.
+        var kinds = new SortedSet<string>(StringComparer.Ordinal);
+        var still = new List<string>();
+        foreach (var level in MoverLevels)
+        {
+            var world = GameSession.Create(
+                new LaunchOptions { Headless = true, Scene = "Game", Presets = [new("currentlevel", (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture))] },
+                headless: true);
+            for (var i = 0; i < 90; i++)
+            {
+                world.Step(1f / 60f);
+            }
+
+            var movers = new List<(SceneObject Obstacle, string Kind, Vec3 Position, Quat Rotation, Vec3 Scale)>();
+            foreach (var o in Descendants(GameManagerSlither.instance!.PlayedLevel!))
+            {
+                if (KindOf(o) is { } kind)
+                {
+                    kinds.Add(kind);
+                    movers.Add((o, kind, o.Transform.Position, o.Transform.Rotation, o.Transform.LocalScale));
+                }
+            }
+
+            for (var i = 0; i < 20; i++)
+            {
+                world.Step(1f / 60f);
+            }
+
+            foreach (var (o, kind, p, r, s) in movers)
+            {
+                var t = o.Transform;
+                if (Vec3.Distance(t.Position, p) < 0.01f && Quat.Dot(t.Rotation, r) > 0.99999f && Vec3.Distance(t.LocalScale, s) < 0.01f)
+                {
+                    still.Add($"level {level}: {o.Path} ({kind})");
+                }
+            }
+
+            Assert.DoesNotContain(world.Log.Lines, l => l.Level >= LogLevel.Warning && l.Text.Contains("Obstacle", StringComparison.Ordinal));
+            GameSession.End(world);
+        }
+
+        Assert.Empty(still);
+        Assert.Equal(
+            [
+                "Circular arc", "Circular arc reversed", "Circular circle", "Circular circle reversed", "MoveAndStop", "MoveInZigzag",
+                "Newsc", "Polygon back and forth", "Polygon closed", "RotateObject", "Scale", "SmoothSineMovement", "Spiral",
+                "TwoPoints eased", "TwoPoints linear", "move",
+            ],
+            kinds);
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root)
+    {
+        foreach (var child in root.Children)
+        {
+            yield return child;
+            foreach (var d in Descendants(child))
+            {
+                yield return d;
+            }
+        }
+    }
+
+    private static string? KindOf(SceneObject o)
+    {
+        if (o.Get<ScrMoveInPathsManagerHelper>() is { } path)
+        {
+            return path.PathsEnum switch
+            {
+                Paths.TwoPoints => path.TwoPointClassClone.Linear ? "TwoPoints linear" : "TwoPoints eased",
+                Paths.Polygon => path.PolygonClassClone.Cycle ? "Polygon closed" : "Polygon back and forth",
+                Paths.Circular => (path.CircularClassClone.IsArc ? "Circular arc" : "Circular circle") + (path.CircularClassClone.Reverse ? " reversed" : ""),
+                _ => path.PathsEnum.ToString(),
+            };
+        }
+
+        foreach (var c in o.Components)
+        {
+            if (c is SmoothSineMovement or MoveAndStop or MoveInZigzag or Newsc or RotateObject or move or Scale)
+            {
+                return c.GetType().Name;
+            }
+        }
+
+        return null;
     }
 }
