@@ -24,6 +24,7 @@ public sealed class Tween
     private double _age;
     private long _createdFrame;
     private bool _begun;
+    private long _cycle;
 
     private Tween(TweenKind kind, SceneObject target, TweenArgs args)
     {
@@ -278,6 +279,18 @@ public sealed class Tween
             if (delta != Vec3.Zero)
             {
                 Target.Transform.Translate(delta, Space);
+            }
+
+            // A looping move jumps back to its start at each new cycle: a jump, not a path that the
+            // trigger detection should sweep (it would hit whatever lies between the two ends).
+            if (Loop == LoopType.loop && Time > 0f)
+            {
+                var cycle = (long)Math.Floor((_age - Delay) / Time);
+                if (cycle != _cycle)
+                {
+                    _cycle = cycle;
+                    Target.World?.Physics.Teleported(Target);
+                }
             }
         }
         else
