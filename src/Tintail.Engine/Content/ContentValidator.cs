@@ -1,4 +1,3 @@
-using System.Reflection;
 
 namespace Tintail.Engine;
 
@@ -180,44 +179,13 @@ public static class ContentValidator
                     {
                         check.Error(file, b, ContentCheck.FieldOf(b, "Target"), $"the button calls \"{b.Operation}\" but has no Target");
                     }
-                    else if (!HasOperation(b.Target, b.Operation))
+                    else if (!UiSystem.TryResolve(b.Target, b.Operation, out _, out _))
                     {
                         check.Error(file, b, ContentCheck.FieldOf(b, "Operation"), $"no component on \"{b.Target.Name}\" has a public operation \"{b.Operation}\" (no arguments, or one integer)");
                     }
                 }
             });
         }
-    }
-
-    private static bool HasOperation(SceneObject target, string operation)
-    {
-        var dot = operation.LastIndexOf('.');
-        var typeName = dot > 0 ? operation[..dot] : null;
-        var method = dot > 0 ? operation[(dot + 1)..] : operation;
-        foreach (var c in target.Components)
-        {
-            var t = c.GetType();
-            if (typeName is not null && t.Name != typeName && t.FullName != typeName)
-            {
-                continue;
-            }
-
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-            {
-                if (m.Name != method)
-                {
-                    continue;
-                }
-
-                var ps = m.GetParameters();
-                if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(int)))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
     }
 
     private static bool Contains(IReadOnlyList<string> list, string s)

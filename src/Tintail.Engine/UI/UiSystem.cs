@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tintail.Engine;
@@ -234,9 +235,35 @@ public sealed class UiSystem
     /// <summary>Calls an operation ("Method" or "Type.Method") on a component of <paramref name="target"/>.</summary>
     public bool CallOperation(SceneObject target, string operation, int argument, string from)
     {
+        if (!TryResolve(target, operation, out var c, out var m))
+        {
+            _world.Log.Error($"Button '{from}': no component on '{target.Name}' has an operation \"{operation}\".");
+            return false;
+        }
+
+        try
+        {
+            m.Invoke(c, m.GetParameters().Length == 1 ? [argument] : null);
+        }
+        catch (TargetInvocationException ex)
+        {
+            var inner = ex.InnerException ?? ex;
+            _world.Log.Error($"Button '{from}': {c.GetType().Name}.{m.Name} failed: {inner.GetType().Name}: {inner.Message}");
+            _world.OnCallbackException(inner);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The component of <paramref name="target"/> and its public method that an operation names: "Method", or
+    /// "ComponentType.Method" to pick the component; the method takes no arguments or one integer.
+    /// </summary>
+    public static bool TryResolve(SceneObject target, string operation, [NotNullWhen(true)] out Component? component, [NotNullWhen(true)] out MethodInfo? method)
+    {
         var dot = operation.LastIndexOf('.');
         var typeName = dot > 0 ? operation[..dot] : null;
-        var method = dot > 0 ? operation[(dot + 1)..] : operation;
+        var name = dot > 0 ? operation[(dot + 1)..] : operation;
         foreach (var c in target.Components)
         {
             var t = c.GetType();
@@ -245,27 +272,17 @@ public sealed class UiSystem
                 continue;
             }
 
-            var m = Methods.GetOrAdd((t, method), static key => FindMethod(key.Item1, key.Item2));
-            if (m is null)
+            var m = Methods.GetOrAdd((t, name), static key => FindMethod(key.Item1, key.Item2));
+            if (m is not null)
             {
-                continue;
+                component = c;
+                method = m;
+                return true;
             }
-
-            try
-            {
-                m.Invoke(c, m.GetParameters().Length == 1 ? [argument] : null);
-            }
-            catch (TargetInvocationException ex)
-            {
-                var inner = ex.InnerException ?? ex;
-                _world.Log.Error($"Button '{from}': {t.Name}.{method} failed: {inner.GetType().Name}: {inner.Message}");
-                _world.OnCallbackException(inner);
-            }
-
-            return true;
         }
 
-        _world.Log.Error($"Button '{from}': no component on '{target.Name}' has an operation \"{operation}\".");
+        component = null;
+        method = null;
         return false;
     }
 
