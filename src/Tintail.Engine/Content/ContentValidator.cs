@@ -1,4 +1,3 @@
-
 namespace Tintail.Engine;
 
 /// <summary>The outcome of checking a content folder: the errors as "file:line: field: message" lines, and an exit code.</summary>
