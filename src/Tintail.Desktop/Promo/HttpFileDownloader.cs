@@ -85,7 +85,7 @@ public sealed class HttpFileDownloader : IWebRequests, IDisposable
 
         private async Task RunAsync(HttpClient client, string filePath, HttpDownloadOptions options)
         {
-            string? temp = null;
+            AtomicFileWrite? write = null;
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_release.Token);
             timeout.CancelAfter(options.Timeout);
             var token = timeout.Token;
@@ -111,19 +111,15 @@ public sealed class HttpFileDownloader : IWebRequests, IDisposable
                     return;
                 }
 
-                var full = Path.GetFullPath(filePath);
-                var dir = Path.GetDirectoryName(full)!;
-                Directory.CreateDirectory(dir);
-                temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".part");
-                var complete = await CopyBodyAsync(response, temp, options.MaxBytes, token).ConfigureAwait(false);
+                write = AtomicFile.Begin(filePath, ".part", asynchronous: true);
+                var complete = await CopyBodyAsync(response, write.Stream, options.MaxBytes, token).ConfigureAwait(false);
                 if (!complete)
                 {
                     Fail(network: true, OverLimit(options));
                     return;
                 }
 
-                File.Move(temp, full, overwrite: true);
-                temp = null;
+                write.Commit();
             }
             catch (OperationCanceledException) when (_release.IsCancellationRequested)
             {
@@ -139,40 +135,32 @@ public sealed class HttpFileDownloader : IWebRequests, IDisposable
             }
             finally
             {
-                if (temp is not null)
-                {
-                    TryDelete(temp);
-                }
-
+                // Without a commit this removes the ".part" file and leaves the target as it was.
+                write?.Dispose();
                 _done = true;
             }
         }
 
-        private static async Task<bool> CopyBodyAsync(HttpResponseMessage response, string temp, long maxBytes, CancellationToken token)
+        private static async Task<bool> CopyBodyAsync(HttpResponseMessage response, FileStream file, long maxBytes, CancellationToken token)
         {
             var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
             {
-                var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, FileOptions.Asynchronous);
-                await using (file.ConfigureAwait(false))
+                var buffer = new byte[81920];
+                long total = 0;
+                int n;
+                while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
                 {
-                    var buffer = new byte[81920];
-                    long total = 0;
-                    int n;
-                    while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                    total += n;
+                    if (total > maxBytes)
                     {
-                        total += n;
-                        if (total > maxBytes)
-                        {
-                            return false;
-                        }
-
-                        await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                        return false;
                     }
 
-                    await file.FlushAsync(token).ConfigureAwait(false);
-                    file.Flush(flushToDisk: true);
+                    await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                 }
+
+                await file.FlushAsync(token).ConfigureAwait(false);
             }
 
             return true;
@@ -186,18 +174,6 @@ public sealed class HttpFileDownloader : IWebRequests, IDisposable
             _networkError = network;
             _httpError = !network;
             _error = error;
-        }
-
-        private static void TryDelete(string path)
-        {
-            try
-            {
-                File.Delete(path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // A leftover ".part" file is never read as a cached file; it only takes room.
-            }
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Tintail.Engine;
@@ -99,33 +98,26 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     private void Save()
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        Directory.CreateDirectory(dir);
-        var temp = FilePath + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using var write = AtomicFile.Begin(FilePath);
+        using (var writer = new Utf8JsonWriter(write.Stream, new JsonWriterOptions { Indented = true }))
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            writer.WriteStartObject();
+            foreach (var (key, value) in Snapshot())
             {
-                writer.WriteStartObject();
-                foreach (var (key, value) in Snapshot())
+                if (value is int i)
                 {
-                    if (value is int i)
-                    {
-                        writer.WriteNumber(key, i);
-                    }
-                    else
-                    {
-                        writer.WriteString(key, (string)value);
-                    }
+                    writer.WriteNumber(key, i);
                 }
-
-                writer.WriteEndObject();
+                else
+                {
+                    writer.WriteString(key, (string)value);
+                }
             }
 
-            stream.Write(Encoding.UTF8.GetBytes("\n"));
-            stream.Flush(flushToDisk: true);
+            writer.WriteEndObject();
         }
 
-        File.Move(temp, FilePath, overwrite: true);
+        write.Stream.Write("\n"u8);
+        write.Commit();
     }
 }
