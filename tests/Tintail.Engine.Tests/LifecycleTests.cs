@@ -104,6 +104,100 @@ public sealed class LifecycleTests
             Calls);
     }
 
+    /// <summary>An order-0 probe that, once armed, runs <see cref="Act"/> inside its frame tick or its late tick.</summary>
+    private sealed class Switcher : Probe
+    {
+        public Action? Act;
+        public bool InLateTick;
+
+        protected internal override void OnTick()
+        {
+            base.OnTick();
+            if (!InLateTick)
+            {
+                Fire();
+            }
+        }
+
+        protected internal override void OnLateTick()
+        {
+            base.OnLateTick();
+            if (InLateTick)
+            {
+                Fire();
+            }
+        }
+
+        private void Fire()
+        {
+            var act = Act;
+            Act = null;
+            act?.Invoke();
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)] // switched on inside the frame tick
+    [InlineData(true, false)] // switched on inside the late tick
+    [InlineData(false, true)] // switched off and on again inside the frame tick, after it ran
+    [InlineData(true, true)]
+    public void A_component_switched_on_during_a_pass_keeps_its_declared_order_from_then_on(bool inLateTick, bool offAndOn)
+    {
+        Calls.Clear();
+        var world = new World(new WorldOptions { ThrowOnCallbackError = true });
+        var root = new SceneObject("R");
+        var switcher = root.Add<Switcher>();
+        switcher.Label = "s";
+        switcher.InLateTick = inLateTick;
+        var early = root.Add<EarlyProbe>();
+        early.Label = "e";
+        world.Add(root);
+        world.Step(0.1f);
+        if (!offAndOn)
+        {
+            early.Enabled = false;
+            world.Step(0.1f);
+        }
+
+        switcher.Act = () =>
+        {
+            early.Enabled = false;
+            early.Enabled = true;
+        };
+        world.Step(0.1f);
+        Calls.Clear();
+        world.Step(0.1f);
+        world.Step(0.1f);
+
+        Assert.Equal(["e.tick", "s.tick", "e.late", "s.late", "e.tick", "s.tick", "e.late", "s.late"], Calls);
+    }
+
+    [Fact]
+    public void A_component_switched_on_and_off_again_inside_one_pass_never_ticks()
+    {
+        Calls.Clear();
+        var world = new World(new WorldOptions { ThrowOnCallbackError = true });
+        var root = new SceneObject("R");
+        var switcher = root.Add<Switcher>();
+        switcher.Label = "s";
+        var early = root.Add<EarlyProbe>();
+        early.Label = "e";
+        world.Add(root);
+        world.Step(0.1f);
+        early.Enabled = false;
+        switcher.Act = () =>
+        {
+            early.Enabled = true;
+            early.Enabled = false;
+        };
+        world.Step(0.1f);
+        Calls.Clear();
+        world.Step(0.1f);
+
+        Assert.Equal(["s.tick", "s.late"], Calls);
+        Assert.Equal(1, world.Lifecycle.TickCount);
+    }
+
     private sealed class Scheduling : Component
     {
         public readonly List<string> Seen = [];

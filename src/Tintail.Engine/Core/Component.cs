@@ -13,7 +13,8 @@ namespace Tintail.Engine;
 /// <item><see cref="OnDisable"/> (if enabled) and <see cref="OnDestroy"/> when destroyed, at the end of the frame.</item>
 /// </list>
 /// Within one phase, components run by <see cref="ExecutionOrderAttribute"/> (lower first), then in the order
-/// they became active. Only components that override <see cref="OnTick"/> or <see cref="OnLateTick"/> are visited per frame.
+/// they became active; one switched on during a pass of frame ticks (or of late ticks) joins that phase from the
+/// next pass on, in its place. Only components that override <see cref="OnTick"/> or <see cref="OnLateTick"/> are visited per frame.
 /// </summary>
 public abstract class Component
 {

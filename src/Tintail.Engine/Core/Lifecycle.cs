@@ -11,6 +11,16 @@ internal sealed class Lifecycle
 {
     private static readonly ConcurrentDictionary<Type, TypeTraits> Traits = new();
 
+    /// <summary>
+    /// The order of one callback phase: execution order, then activation. Sorting is not stable, so the
+    /// activation sequence (numbered in collection order) breaks the ties.
+    /// </summary>
+    private static readonly Comparison<Component> ByOrder = static (a, b) =>
+    {
+        var c = TraitsOf(a.GetType()).Order.CompareTo(TraitsOf(b.GetType()).Order);
+        return c != 0 ? c : a.Life.ActivationSeq.CompareTo(b.Life.ActivationSeq);
+    };
+
     private readonly World _world;
     private readonly List<Component> _startQueue = [];
     private readonly List<Component> _startBatch = [];
@@ -51,6 +61,7 @@ internal sealed class Lifecycle
     /// <summary>A component was added to an object that is live and active.</summary>
     public void ComponentAdded(Component c) => RunActivation([c]);
 
+    /// <summary>The components of <paramref name="o"/> and of its active descendants, parents first.</summary>
     private static void Collect(SceneObject o, List<Component> into)
     {
         into.AddRange(o.Components);
@@ -70,12 +81,7 @@ internal sealed class Lifecycle
             c.Life.ActivationSeq = ++_activationSeq;
         }
 
-        // Stable: equal orders keep the order in which the components were collected.
-        batch.Sort(static (a, b) =>
-        {
-            var c = TraitsOf(a.GetType()).Order.CompareTo(TraitsOf(b.GetType()).Order);
-            return c != 0 ? c : a.Life.ActivationSeq.CompareTo(b.Life.ActivationSeq);
-        });
+        batch.Sort(ByOrder);
 
         foreach (var c in batch)
         {
@@ -125,7 +131,7 @@ internal sealed class Lifecycle
     public void Deactivated(SceneObject root)
     {
         _batch.Clear();
-        CollectForDeactivation(root, _batch);
+        Collect(root, _batch);
         foreach (var c in _batch)
         {
             DisableNow(c);
@@ -137,18 +143,6 @@ internal sealed class Lifecycle
         }
 
         _batch.Clear();
-    }
-
-    private static void CollectForDeactivation(SceneObject o, List<Component> into)
-    {
-        into.AddRange(o.Components);
-        foreach (var child in o.Children)
-        {
-            if (child.ActiveSelf)
-            {
-                CollectForDeactivation(child, into);
-            }
-        }
     }
 
     private void DisableNow(Component c)
@@ -194,11 +188,7 @@ internal sealed class Lifecycle
             _startBatch.Clear();
             _startBatch.AddRange(_startQueue);
             _startQueue.Clear();
-            _startBatch.Sort(static (a, b) =>
-            {
-                var c = TraitsOf(a.GetType()).Order.CompareTo(TraitsOf(b.GetType()).Order);
-                return c != 0 ? c : a.Life.ActivationSeq.CompareTo(b.Life.ActivationSeq);
-            });
+            _startBatch.Sort(ByOrder);
             foreach (var c in _startBatch)
             {
                 c.Life.StartQueued = false;
@@ -325,49 +315,58 @@ internal sealed class Lifecycle
 
     /// <summary>
     /// Components visited in one per-frame phase, sorted by execution order then arrival. Removal leaves a
-    /// hole that is compacted after the pass, so a component switched off mid-pass is skipped at once.
+    /// hole that is compacted after the pass, so a component switched off mid-pass is skipped at once. A
+    /// component added mid-pass waits in a queue and is merged into its place after the pass, so it first
+    /// runs in the next pass, already in order.
     /// </summary>
     private sealed class TickList(bool late)
     {
+        /// <summary>The slot value of a component waiting in <see cref="_queued"/>.</summary>
+        private const int QueuedSlot = -1;
+
         private readonly List<Component?> _items = [];
         private readonly List<int> _orders = [];
+        private readonly List<Component> _queued = [];
         private int _holes;
         private bool _running;
 
-        public int Count => _items.Count - _holes;
+        public int Count => _items.Count - _holes + _queued.Count;
 
         public void Add(Component c, int order)
         {
-            if (Slot(c) >= 0)
+            var slot = RawSlot(c);
+            if (slot != 0)
             {
+                return; // listed or queued already
+            }
+
+            if (_running)
+            {
+                SetRawSlot(c, QueuedSlot);
+                _queued.Add(c);
                 return;
             }
 
-            // Insert after every entry of the same or lower order.
-            var i = _items.Count;
-            if (!_running)
-            {
-                while (i > 0 && _orders[i - 1] > order)
-                {
-                    i--;
-                }
-            }
-
-            _items.Insert(i, c);
-            _orders.Insert(i, order);
-            Reindex(i);
+            Place(c, order);
         }
 
         public void Remove(Component c)
         {
-            var i = Slot(c);
-            if (i < 0)
+            var slot = RawSlot(c);
+            if (slot == QueuedSlot)
+            {
+                _queued.Remove(c);
+                SetRawSlot(c, 0);
+                return;
+            }
+
+            if (slot == 0)
             {
                 return;
             }
 
-            _items[i] = null;
-            SetSlot(c, -1);
+            _items[slot - 1] = null;
+            SetRawSlot(c, 0);
             _holes++;
             if (!_running)
             {
@@ -416,6 +415,11 @@ internal sealed class Lifecycle
             {
                 Compact();
             }
+
+            if (_queued.Count > 0)
+            {
+                MergeQueued();
+            }
         }
 
         public void Clear()
@@ -424,13 +428,46 @@ internal sealed class Lifecycle
             {
                 if (c is not null)
                 {
-                    SetSlot(c, -1);
+                    SetRawSlot(c, 0);
                 }
+            }
+
+            foreach (var c in _queued)
+            {
+                SetRawSlot(c, 0);
             }
 
             _items.Clear();
             _orders.Clear();
+            _queued.Clear();
             _holes = 0;
+        }
+
+        /// <summary>Inserts <paramref name="c"/> after every entry of the same or a lower order.</summary>
+        private void Place(Component c, int order)
+        {
+            var i = _items.Count;
+            while (i > 0 && _orders[i - 1] > order)
+            {
+                i--;
+            }
+
+            _items.Insert(i, c);
+            _orders.Insert(i, order);
+            Reindex(i);
+        }
+
+        /// <summary>Places the components queued during a pass, in the order they arrived.</summary>
+        private void MergeQueued()
+        {
+            for (var i = 0; i < _queued.Count; i++)
+            {
+                var c = _queued[i];
+                SetRawSlot(c, 0);
+                Place(c, TraitsOf(c.GetType()).Order);
+            }
+
+            _queued.Clear();
         }
 
         private void Compact()
@@ -446,7 +483,7 @@ internal sealed class Lifecycle
 
                 _items[w] = c;
                 _orders[w] = _orders[r];
-                SetSlot(c, w);
+                SetRawSlot(c, w + 1);
                 w++;
             }
 
@@ -461,22 +498,23 @@ internal sealed class Lifecycle
             {
                 if (_items[i] is { } c)
                 {
-                    SetSlot(c, i);
+                    SetRawSlot(c, i + 1);
                 }
             }
         }
 
-        private int Slot(Component c) => (late ? c.Life.LateTickSlot : c.Life.TickSlot) - 1;
+        /// <summary>0: not listed; <see cref="QueuedSlot"/>: queued; otherwise the index in the list plus one.</summary>
+        private int RawSlot(Component c) => late ? c.Life.LateTickSlot : c.Life.TickSlot;
 
-        private void SetSlot(Component c, int i)
+        private void SetRawSlot(Component c, int slot)
         {
             if (late)
             {
-                c.Life.LateTickSlot = i + 1;
+                c.Life.LateTickSlot = slot;
             }
             else
             {
-                c.Life.TickSlot = i + 1;
+                c.Life.TickSlot = slot;
             }
         }
     }
