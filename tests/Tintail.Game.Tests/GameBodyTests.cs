@@ -1,3 +1,5 @@
+using Tintail.Game.Snakes;
+
 namespace Tintail.Game.Tests;
 
 public sealed class GameBodyTests
@@ -73,7 +75,7 @@ public sealed class GameBodyTests
     public void Pieces_taper_in_width_at_both_ends(int index, int scalable, int length, float width)
     {
         const float R = 2f;
-        var scale = SnakeRules.PieceScale(index, scalable, length, R, out var tapered);
+        var scale = SnakeLaws.PieceScale(index, scalable, length, R, out var tapered);
         Assert.Equal(width * R, scale.X, 5);
         Assert.Equal(scale.X, scale.Z);
         Assert.Equal(R, scale.Y);
@@ -100,36 +102,23 @@ public sealed class GameBodyTests
     [InlineData(0f, 0f, 1f, 1f, 1f)] // no spacing: an infinite rate snaps to the target
     public void A_piece_closes_part_of_its_gap_to_a_point_behind_its_leader(float dt, float spacing, float width, float factor, float fraction)
     {
-        var leader = new SceneObject("leader").Transform;
-        leader.LocalPosition = new Vec3(0, 3, 10);
-        leader.LocalScale = new Vec3(1.5f, 1, 1);
-        var piece = new SceneObject("piece").Transform;
-        piece.LocalPosition = new Vec3(4, 0, 0);
-        piece.LocalScale = new Vec3(width, 1, 1);
-
-        SnakeRules.Follow(piece, leader, spacing, factor, dt);
+        // A leader at (0, 3, 10) facing +z, 1.5 wide; the piece at (4, 0, 0).
+        var moved = SnakeLaws.Follow(new Vec3(4, 0, 0), width, new Vec3(0, 3, 10), Vec3.UnitZ, 1.5f, spacing, factor, dt, out _);
 
         // The target lies spacing × leader width behind the leader along −z, at the piece's own height.
         var target = new Vec3(0, 0, 10 - (1.5f * spacing));
         var expected = new Vec3(4, 0, 0) + ((target - new Vec3(4, 0, 0)) * fraction);
-        Assert.Equal(expected.X, piece.Position.X, 4);
-        Assert.Equal(0f, piece.Position.Y);
-        Assert.Equal(expected.Z, piece.Position.Z, 4);
+        Assert.Equal(expected.X, moved.X, 4);
+        Assert.Equal(0f, moved.Y);
+        Assert.Equal(expected.Z, moved.Z, 4);
     }
 
     [Fact]
     public void A_piece_faces_its_leader_unless_it_sits_on_it()
     {
-        var leader = new SceneObject("leader").Transform;
-        leader.LocalPosition = new Vec3(3, 0, 3);
-        var piece = new SceneObject("piece").Transform;
-        SnakeRules.Face(piece, leader);
-        Assert.Equal(45f, piece.EulerAngles.Y, 3);
-
-        var turned = piece.Rotation;
-        piece.Position = leader.Position;
-        SnakeRules.Face(piece, leader);
-        Assert.Equal(turned, piece.Rotation);
+        Assert.True(SnakeLaws.Face(Vec3.Zero, new Vec3(3, 0, 3), out var rotation));
+        Assert.Equal(45f, Rotations.ToEuler(rotation).Y, 3);
+        Assert.False(SnakeLaws.Face(new Vec3(3, 0, 3), new Vec3(3, 0, 3), out _));
     }
 
     [Fact]

@@ -1,14 +1,19 @@
+namespace Tintail.Game.Snakes;
+
 /// <summary>
-/// The glue every snake of the game runs the same way (the player's, the twin and the enemy): building
-/// and growing the chain, measuring the head on start, the debug speed keys, the death sequence, a
-/// piece's binding, placing, tapering and following, and the heads' steering, forward step and contact
-/// checks. Each snake class keeps its own fields in its own order and lends them to these routines
-/// through the small interfaces of SnakeChainContracts.cs, implemented explicitly; what differs between the classes (the
-/// piece's name prefix, its component type, where its colour comes from) stays in the classes.
+/// What every snake of the game does the same way (the player's, the twin and the enemy), as routines
+/// over the snakes' own fields: edit here to change how a chain is built and grown, how a piece is bound,
+/// placed, tapered and made to follow, how a head steers and runs, what a contact does to a head or a
+/// piece, and the death sequence. The numbers the routines apply are <see cref="SnakeLaws"/>'; the snake
+/// classes keep their fields in their own order and lend them through the interfaces of
+/// SnakeInterfaces.cs. What differs between the classes (a piece's name prefix, its component type, where
+/// its colour comes from, the sounds, the player's progress bar and finish) stays in the classes.
 /// The routines are generic over the component types, so a frame tick calls them without allocating.
 /// </summary>
 internal static class SnakeChain
 {
+    // Bodies ------------------------------------------------------------------------------------
+
     /// <summary>
     /// A body's chain on creation: element 0 is the head, then <see cref="Snake.PiecesPerGrowth"/> pieces
     /// added by the body's own <see cref="ISnakeBody.AddNewPart"/>. A body without a head is left with an
@@ -79,9 +84,10 @@ internal static class SnakeChain
     }
 
     /// <summary>
-    /// Appends one piece at the tail: from the ready-made pool first, else cloned from the template for its
-    /// place; named <paramref name="prefix"/> and its index, bound to the body, and then every piece retapers
-    /// for the new length and the head takes the full scale.
+    /// Appends one piece at the tail: the first ready-made piece of the pool (taken out of it), else a clone
+    /// of the template for its place at the tail with no rotation; put at the tail and switched on (its
+    /// enable callback paints it), named <paramref name="prefix"/> and its index, bound to the body; then
+    /// every piece retapers for the new length and the head takes the full scale.
     /// </summary>
     public static void AddNewPart<TBody, TPiece>(TBody body, string prefix)
         where TBody : Component, ISnakeBody
@@ -93,15 +99,32 @@ internal static class SnakeChain
             return;
         }
 
-        var template = SnakeRules.PieceTemplate(body.IsPlayer, chain.Count, body.PartTemplate, body.PlayerPartTemplate, body.FirstPieceTemplate);
-        var piece = SnakeRules.NextPiece(body, chain, body.Pool, template);
+        var tailPos = chain[^1].Position;
+        SceneObject? piece;
+        var pool = body.Pool;
+        if (pool.Count > 0)
+        {
+            piece = pool[0];
+            pool.RemoveAt(0);
+        }
+        else
+        {
+            var template = SnakeLaws.PieceTemplate(body.IsPlayer, chain.Count, body.PartTemplate, body.PlayerPartTemplate, body.FirstPieceTemplate);
+            piece = template is null ? null : body.World.Clone(template, tailPos, Quat.Identity);
+        }
+
         if (piece is null)
         {
+            body.World.Log.Error($"{body.GetType().Name} on '{body.Object.Name}': no piece template for piece {chain.Count}.");
             return;
         }
 
-        body.ScalablePiecesCount = SnakeRules.ScalablePieces(chain.Count);
-        var index = SnakeRules.Append(chain, piece, prefix);
+        piece.Transform.Position = tailPos;
+        piece.SetActive(true);
+        body.ScalablePiecesCount = SnakeLaws.ScalablePieces(chain.Count);
+        chain.Add(piece.Transform);
+        var index = chain.Count - 1;
+        piece.Name = prefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var part = piece.Get<TPiece>();
         if (part is null)
         {
@@ -124,10 +147,39 @@ internal static class SnakeChain
         }
     }
 
+    /// <summary>Sets a head's local scale to its body's full size.</summary>
+    public static void MatchScale(Transform head, ISnakeBody body)
+    {
+        var s = body.ReferenceScale;
+        head.LocalScale = new Vec3(s, s, s);
+    }
+
+    // Death -------------------------------------------------------------------------------------
+
     /// <summary>
-    /// One step of the death sequence: dissolve element <c>counts</c> into an effect of its colour, wait
-    /// 0.01 s, then run the next step. The step that reaches the last element stops the chain and shows the
-    /// level-failed panel (it still dissolves that element).
+    /// A dead head's body dissolves through its death sequence; without an active body of that kind the
+    /// level fails at once.
+    /// </summary>
+    public static void StartDeath<TBody>(Component head)
+        where TBody : Component, IDyingSnakeBody
+    {
+        var body = head.FindComponent<TBody>();
+        if (body is not null)
+        {
+            body.StartRoutine(DeathStep(body));
+        }
+        else
+        {
+            head.World.Log.Error($"{head.GetType().Name} on '{head.Object.Name}': no active {typeof(TBody).Name} to dissolve; showing the level-failed panel.");
+            (GameManagerSlither.instance ?? head.FindComponent<GameManagerSlither>())?.ShowLevelFail();
+        }
+    }
+
+    /// <summary>
+    /// One step of the death sequence: element <c>counts</c> becomes an effect (lying flat, its particles in
+    /// the colour the element's piece last recorded; the head's keeps the template's) and is switched off;
+    /// after 0.01 s the next step runs. The step that reaches the last element stops the chain and shows
+    /// the level-failed panel (it still dissolves that element).
     /// </summary>
     public static IEnumerator<Wait> DeathStep<TBody>(TBody body)
         where TBody : Component, IDyingSnakeBody
@@ -146,17 +198,20 @@ internal static class SnakeChain
         }
 
         var element = chain[body.Counts];
-        SnakeRules.Dissolve(body.World, body.DeathEffect, element, body.PieceColour(element));
+        if (body.DeathEffect is { } template)
+        {
+            var effect = body.World.Clone(template, element.Position, SnakeLaws.DeathEffectRotation);
+            var particles = effect.Get<ParticleRenderer>();
+            if (body.PieceColour(element) is { } c && particles is not null)
+            {
+                particles.Material.Color = c;
+            }
+        }
+
+        element.Object.SetActive(false);
         yield return Wait.Seconds(0.01f);
         body.Counts += 1;
         body.StartRoutine(DeathStep(body));
-    }
-
-    /// <summary>Sets a head's local scale to its body's full size.</summary>
-    public static void MatchScale(Transform head, ISnakeBody body)
-    {
-        var s = body.ReferenceScale;
-        head.LocalScale = new Vec3(s, s, s);
     }
 
     // Pieces ------------------------------------------------------------------------------------
@@ -180,7 +235,7 @@ internal static class SnakeChain
     {
         if (piece.Leader is { } leader)
         {
-            piece.Transform.Position = SnakeRules.PlaceBehind(leader, piece.Offset);
+            piece.Transform.Position = SnakeLaws.PlaceBehind(leader.Position, leader.Forward, leader.LocalScale.Z, piece.Offset);
         }
     }
 
@@ -193,7 +248,7 @@ internal static class SnakeChain
             return;
         }
 
-        var scale = SnakeRules.PieceScale(piece.Index, body.ScalablePiecesCount, body.Chain.Count, body.ReferenceScale, out var tapered);
+        var scale = SnakeLaws.PieceScale(piece.Index, body.ScalablePiecesCount, body.Chain.Count, body.ReferenceScale, out var tapered);
         piece.Transform.LocalScale = scale;
         if (tapered)
         {
@@ -201,38 +256,44 @@ internal static class SnakeChain
         }
     }
 
+    /// <summary>
+    /// A piece's frame of following, for every kind of piece: it closes on its place behind its leader,
+    /// then turns to face it. The one path each piece's frame tick takes.
+    /// </summary>
+    public static void FollowLeader<TBody>(ISnakePiece<TBody> piece)
+        where TBody : class, ISnakeBody
+    {
+        Move(piece);
+        Rotate(piece);
+    }
+
     /// <summary>One frame of the piece closing on its place behind its leader.</summary>
     public static void Move<TBody>(ISnakePiece<TBody> piece)
         where TBody : class, ISnakeBody
     {
-        if (piece.Leader is { } leader && piece.Body is { } body)
-        {
-            piece.LerpTime = SnakeRules.Follow(piece.Transform, leader, body.PieceDistanceWithScale, body.PieceSpeedMultiplier, piece.Time.Dt);
-        }
-    }
-
-    /// <summary>Turns the piece to face the element it follows.</summary>
-    public static void Rotate<TBody>(ISnakePiece<TBody> piece)
-        where TBody : class, ISnakeBody
-    {
-        if (piece.Facing is { } facing)
-        {
-            SnakeRules.Face(piece.Transform, facing);
-        }
-    }
-
-    /// <summary>A piece passing a colour gate takes its colour; its tag stays.</summary>
-    public static void PieceContact(Collider other, MeshRenderer? mesh)
-    {
-        if (!other.Object.Name.Contains("ChangeColor", StringComparison.Ordinal))
+        if (piece.Leader is not { } leader || piece.Body is not { } body)
         {
             return;
         }
 
-        var gate = other.Object.Get<ColorChange>();
-        if (gate is not null && mesh is not null)
+        var t = piece.Transform;
+        var p = t.Position;
+        var moved = SnakeLaws.Follow(p, t.LocalScale.X, leader.Position, leader.Forward, leader.LocalScale.X, body.PieceDistanceWithScale, body.PieceSpeedMultiplier, piece.Time.Dt, out var baseRate);
+        if (moved != p)
         {
-            mesh.Material.Color = gate.colortogive;
+            t.Position = moved;
+        }
+
+        piece.LerpTime = baseRate;
+    }
+
+    /// <summary>Turns the piece to face the element it follows; a piece on it keeps its rotation.</summary>
+    public static void Rotate<TBody>(ISnakePiece<TBody> piece)
+        where TBody : class, ISnakeBody
+    {
+        if (piece.Facing is { } facing && SnakeLaws.Face(piece.Transform.Position, facing.Position, out var rotation))
+        {
+            piece.Transform.Rotation = rotation;
         }
     }
 
@@ -244,13 +305,26 @@ internal static class SnakeChain
     /// </summary>
     public static void Steer(Component head, ref Vec3 startInput, ref float dragDist, Vec2 clamp, bool mirror)
     {
-        var move = SnakeRules.Drag(head.Input, ref startInput, ref dragDist);
+        var input = head.Input;
+        var move = SnakeLaws.Drag(input.PointerPressed, input.PointerHeld, input.PointerPosition, ref startInput, ref dragDist);
+        var t = head.Transform;
         if (move != 0f)
         {
-            head.Transform.Translate(new Vec3(mirror ? -move : move, 0f, 0f), Space.World);
+            t.Translate(new Vec3(mirror ? -move : move, 0f, 0f), Space.World);
         }
 
-        SnakeRules.ClampX(head.Transform, clamp);
+        Clamp(t, clamp);
+    }
+
+    /// <summary>Holds the object's world x inside [min, max]; y and z stay.</summary>
+    public static void Clamp(Transform t, Vec2 range)
+    {
+        var p = t.Position;
+        var x = SnakeLaws.ClampX(p.X, range);
+        if (x != p.X)
+        {
+            t.Position = new Vec3(x, p.Y, p.Z);
+        }
     }
 
     /// <summary>
@@ -259,9 +333,12 @@ internal static class SnakeChain
     /// </summary>
     public static void RunForward(Component head, ISnakeBody body)
     {
-        SnakeRules.Advance(head.Transform, body.Speed, body.SpeedMultiplier, head.Time.SmoothDt);
-        MatchScale(head.Transform, body);
+        var t = head.Transform;
+        t.Position += SnakeLaws.ForwardStep(t.Forward, body.Speed, body.SpeedMultiplier, head.Time.SmoothDt);
+        MatchScale(t, body);
     }
+
+    // Contacts ----------------------------------------------------------------------------------
 
     /// <summary>Whether touching <paramref name="partner"/> kills a snake whose colour tag is <paramref name="colour"/>.</summary>
     public static bool IsDeadly(SceneObject partner, string? colour) =>
@@ -290,24 +367,22 @@ internal static class SnakeChain
         head.Object.Tag = gate.tagtogive;
     }
 
-    /// <summary>
-    /// A dead head's body dissolves through its death sequence; without an active body of that kind the
-    /// level fails at once.
-    /// </summary>
-    public static void Dissolve<TBody>(Component head)
-        where TBody : Component, IDyingSnakeBody
+    /// <summary>A piece passing a colour gate takes its colour; its tag stays.</summary>
+    public static void PieceContact(Collider other, MeshRenderer? mesh)
     {
-        var body = head.FindComponent<TBody>();
-        if (body is not null)
+        if (!other.Object.Name.Contains("ChangeColor", StringComparison.Ordinal))
         {
-            body.StartRoutine(DeathStep(body));
+            return;
         }
-        else
+
+        var gate = other.Object.Get<ColorChange>();
+        if (gate is not null && mesh is not null)
         {
-            head.World.Log.Error($"{head.GetType().Name} on '{head.Object.Name}': no active {typeof(TBody).Name} to dissolve; showing the level-failed panel.");
-            (GameManagerSlither.instance ?? head.FindComponent<GameManagerSlither>())?.ShowLevelFail();
+            mesh.Material.Color = gate.colortogive;
         }
     }
+
+    // Colours -----------------------------------------------------------------------------------
 
     /// <summary>
     /// An enemy part's colour: the <c>color</c> of the enemy body it sits directly under, as its tag and its

@@ -1,3 +1,9 @@
+namespace Tintail.Game.Snakes;
+
+// How the snake classes lend their fields to the chain's routines (SnakeChain.cs). Each class implements
+// these explicitly over its own fields, so its public names and field order stay those of its design.
+// Edit here when a shared routine needs another field of the snakes.
+
 /// <summary>A snake's head as its body and the shared routines see it.</summary>
 internal interface ISnakeHead
 {

@@ -1,7 +1,9 @@
+using Tintail.Game.Snakes;
+
 /// <summary>
-/// A body piece of an enemy snake: it follows and faces the element ahead like the player's pieces,
-/// and on its start takes the enemy's colour as its tag and material colour. It reacts to no contact,
-/// so a colour gate leaves it as it is.
+/// A body piece of an enemy snake. Its own here: on its start it takes the enemy's colour as its tag and
+/// material colour, and it reacts to no contact, so a colour gate leaves it as it is. Binding, the taper
+/// and the following are the chain's (SnakeChain.FollowLeader).
 /// </summary>
 public sealed class EnemyPiece : Component, ISnakePiece<EnemySnake>
 {
@@ -45,13 +47,8 @@ public sealed class EnemyPiece : Component, ISnakePiece<EnemySnake>
 
     protected override void OnTick()
     {
-        Move();
-        Rotate();
+        SnakeChain.FollowLeader(this);
     }
-
-    private void Move() => SnakeChain.Move(this);
-
-    private void Rotate() => SnakeChain.Rotate(this);
 
     // The shared chain routines reach the piece's fields through these.
     int ISnakePiece<EnemySnake>.Index { get => PieceIndex; set => PieceIndex = value; }

@@ -1,8 +1,10 @@
+using Tintail.Game.Snakes;
+
 /// <summary>
-/// The body of an enemy snake: it clones a chain of 30 pieces behind its head on creation, each named
-/// "Obstacle" followed by its index, so that a snake of another colour dies on any of them. It has no
-/// death sequence and no keys; <see cref="counts"/>, <see cref="speed"/> and <see cref="speedMultiplier"/>
-/// are kept like the player's body's but do nothing here.
+/// The body of an enemy snake: the chain behind its head, built in SnakeChain with every piece named
+/// "Obstacle" and its index, so a snake of another colour dies on any of them, and its colour
+/// <see cref="color"/>. It has no death sequence and no keys; <see cref="counts"/>, <see cref="speed"/> and
+/// <see cref="speedMultiplier"/> are kept like the player's body's but do nothing here.
 /// </summary>
 public sealed class EnemySnake : Component, ISnakeBody
 {

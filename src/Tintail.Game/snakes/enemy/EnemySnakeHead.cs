@@ -1,7 +1,10 @@
+using Tintail.Game.Snakes;
+
 /// <summary>
-/// The head of an enemy snake, a snake-shaped obstacle of one colour. It takes no input and never
-/// advances; it carries the enemy's colour as its tag and material colour, and is only held inside
-/// <see cref="ClampPos"/> once started. Whatever moves its object makes the chain follow it.
+/// The head of an enemy snake, a snake-shaped obstacle of one colour. Its own here: it takes no input and
+/// never advances; once started it is only clamped to <see cref="ClampPos"/> and kept at the body's size.
+/// Its colour is the enemy body's (SnakeChain.WearEnemyColour). Whatever moves its object makes the chain
+/// follow it.
 /// </summary>
 public sealed class EnemySnakeHead : Component, ISnakeHead
 {
@@ -39,7 +42,7 @@ public sealed class EnemySnakeHead : Component, ISnakeHead
     {
         if (isStartMovement)
         {
-            SnakeRules.ClampX(Transform, ClampPos);
+            SnakeChain.Clamp(Transform, ClampPos);
         }
     }
 

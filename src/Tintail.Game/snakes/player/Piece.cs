@@ -1,7 +1,10 @@
+using Tintail.Game.Snakes;
+
 /// <summary>
-/// A body piece of the player snake: it trails the chain element ahead of it (its leader), turns to face
-/// it, tapers in width near both ends of the chain, and shows the snake's current colour from the moment
-/// it is switched on. A colour gate it passes repaints it.
+/// A body piece of the player snake. Its own here: its colour, the game's current colour from the moment
+/// it is switched on, then the colour of each gate it passes, recorded every frame in
+/// <see cref="thiscolor"/> for its death effect. Binding, placing, the taper and the following are the
+/// chain's (SnakeChain.FollowLeader, SnakeLaws).
 /// </summary>
 public sealed class Piece : Component, ISnakePiece<Snake>
 {
@@ -42,8 +45,7 @@ public sealed class Piece : Component, ISnakePiece<Snake>
 
     protected override void OnTick()
     {
-        Move();
-        Rotate();
+        SnakeChain.FollowLeader(this);
         if (thimesh is not null)
         {
             thiscolor = thimesh.Material.Color;

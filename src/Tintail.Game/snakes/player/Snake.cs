@@ -1,8 +1,10 @@
+using Tintail.Game.Snakes;
+
 /// <summary>
-/// The player snake's body: the chain <see cref="snakePieces"/> (element 0 the head, then the pieces),
-/// built with 30 pieces on creation, the parameters the head and the pieces read, the debug speed keys,
-/// and the death sequence that dissolves the chain from the head to the tail and then shows the
-/// level-failed panel.
+/// The player snake's body: the chain <see cref="snakePieces"/> (element 0 the head, then the pieces) and
+/// the parameters the head and the pieces read. Building, growing, the debug speed keys and the death
+/// sequence run in SnakeChain over these fields; what is this body's own is its piece type and name
+/// ("piece" and the index) and where a dissolving piece's colour comes from.
 /// </summary>
 public sealed class Snake : Component, IDyingSnakeBody
 {
@@ -49,18 +51,14 @@ public sealed class Snake : Component, IDyingSnakeBody
 
     protected override void OnTick() => SnakeChain.DebugKeys(this, Input);
 
-    /// <summary>Appends one piece at the tail: from the ready-made pool first, else cloned from the template for its place.</summary>
+    /// <summary>Appends one piece at the tail (<see cref="SnakeChain.AddNewPart"/>).</summary>
     public void AddNewPart() => SnakeChain.AddNewPart<Snake, Piece>(this, "piece");
 
     public void addPointsOnFoodForPlayer() => SnakeChain.Grow(this);
 
     public void Destroysnakefunctuin() => StartRoutine(Destroysnake());
 
-    /// <summary>
-    /// One step of the death sequence: dissolve element <see cref="counts"/> into an effect of its colour,
-    /// wait 0.01 s, then run the next step. The step that reaches the last element stops the chain and
-    /// shows the level-failed panel (it still dissolves that element).
-    /// </summary>
+    /// <summary>One step of the death sequence, from element <see cref="counts"/> on (<see cref="SnakeChain.DeathStep"/>).</summary>
     public IEnumerator<Wait> Destroysnake() => SnakeChain.DeathStep(this);
 
     // The shared chain routines reach the body's fields through these.

@@ -1,10 +1,12 @@
 using System.Globalization;
+using Tintail.Game.Snakes;
 
 /// <summary>
-/// The player snake's head: once started it runs forward at the body's speed, a sideways drag moves it
-/// inside <see cref="ClampPos"/>, and it shows its progress towards the finish line on
-/// <see cref="LevelBar"/>. Its trigger contacts are the game's rules: obstacles of another colour kill,
-/// colour gates repaint, the finish completes the level.
+/// The player snake's head. Its own here: the progress bar towards the finish line (<see cref="Distance"/>),
+/// the order of its contact tests, and what only the player's contacts do: the fail, colour-change and
+/// success sounds, the game's current colour, the finish's stored progress and panels. The drag, the
+/// clamp, the forward run, the obstacle and gate checks and the death sequence it starts are the chain's
+/// (SnakeChain, SnakeLaws).
 /// </summary>
 public sealed class SnakeHead : Component, ISnakeHead
 {
@@ -171,7 +173,7 @@ public sealed class SnakeHead : Component, ISnakeHead
         isStartMovement = false;
         SoundsScript.Instance?.PlayFailClip();
         Object.SetActive(false);
-        SnakeChain.Dissolve<Snake>(this);
+        SnakeChain.StartDeath<Snake>(this);
     }
 
     private void TakeGateColour(SceneObject partner, GameManagerSlither? gm)

@@ -1,7 +1,9 @@
+using Tintail.Game.Snakes;
+
 /// <summary>
-/// A body piece of the twin snake: it follows and faces the element ahead like the player's pieces,
-/// but each time it is switched on it takes the twin's own colour (<c>anothercolor</c> of the active
-/// twin body), not the game's current colour. A colour gate it passes repaints it.
+/// A body piece of the twin snake. Its own here: its colour, the twin's <c>anothercolor</c> each time it
+/// is switched on (not the game's current colour), then each gate's it passes, recorded every frame in
+/// <see cref="thiscolor"/>. Binding, the taper and the following are the chain's (SnakeChain.FollowLeader).
 /// </summary>
 public sealed class SecondPiece : Component, ISnakePiece<SecondSnake>
 {
@@ -43,17 +45,12 @@ public sealed class SecondPiece : Component, ISnakePiece<SecondSnake>
 
     protected override void OnTick()
     {
-        Move();
-        Rotate();
+        SnakeChain.FollowLeader(this);
         if (thimesh is not null)
         {
             thiscolor = thimesh.Material.Color;
         }
     }
-
-    private void Move() => SnakeChain.Move(this);
-
-    private void Rotate() => SnakeChain.Rotate(this);
 
     // Only the colour: the piece's tag is never read.
     protected override void OnTriggerContact(Collider other) => SnakeChain.PieceContact(other, thimesh);

@@ -1,7 +1,9 @@
+using Tintail.Game.Snakes;
+
 /// <summary>
-/// The twin snake's body: the chain <see cref="snakePieces"/> behind the twin head, built with 30
-/// pieces when the twin is first switched on, and the death sequence that dissolves it element by
-/// element and then fails the level. Its colour is its own, <see cref="anothercolor"/>.
+/// The twin snake's body: the chain <see cref="snakePieces"/> behind the twin head, built when the twin is
+/// first switched on, and its colour <see cref="anothercolor"/>. Building, the keys and the death sequence
+/// (which fails the level) run in SnakeChain over these fields, as for the player's body.
 /// </summary>
 public sealed class SecondSnake : Component, IDyingSnakeBody
 {
@@ -54,10 +56,7 @@ public sealed class SecondSnake : Component, IDyingSnakeBody
 
     public void Destroysnakefunctuin() => StartRoutine(Destroysnake());
 
-    /// <summary>
-    /// One step of the twin's death sequence, as the player's: dissolve element <see cref="counts"/>,
-    /// wait 0.01 s, run the next step; the step that reaches the tail stops the chain and fails the level.
-    /// </summary>
+    /// <summary>One step of the twin's death sequence, from element <see cref="counts"/> on (<see cref="SnakeChain.DeathStep"/>).</summary>
     private IEnumerator<Wait> Destroysnake() => SnakeChain.DeathStep(this);
 
     // The shared chain routines reach the body's fields through these.

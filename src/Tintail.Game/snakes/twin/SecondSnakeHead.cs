@@ -1,8 +1,11 @@
+using Tintail.Game.Snakes;
+
 /// <summary>
-/// The twin snake's head: it runs beside the player's snake in a twin section and follows the same
-/// drag, the other way round when <see cref="mirror"/> is set. Its colour tag is its own (from the twin
-/// body's <c>anothercolor</c>, then from the gates it touches), and obstacles are judged against it.
-/// Its death stops the player's head too and fails the level through the twin body's death sequence.
+/// The twin snake's head, beside the player's in a twin section. Its own here: the mirrored drag
+/// (<see cref="mirror"/>), its own colour tag (from the twin body's <c>anothercolor</c>, then from the
+/// gates it touches, which obstacles are judged against), a logged name for every contact, a silent
+/// death that stops the player's head too, the transition sound at a gate, and a stop at the finish.
+/// The steering, the forward run, the contact checks and the death sequence are the chain's (SnakeChain).
 /// </summary>
 public sealed class SecondSnakeHead : Component, ISnakeHead
 {
@@ -127,7 +130,7 @@ public sealed class SecondSnakeHead : Component, ISnakeHead
         }
 
         Object.SetActive(false);
-        SnakeChain.Dissolve<SecondSnake>(this);
+        SnakeChain.StartDeath<SecondSnake>(this);
     }
 
     private void TakeGateColour(SceneObject partner)
