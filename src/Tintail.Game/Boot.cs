@@ -82,8 +82,8 @@ public static class Boot
             log.Error($"Content: the content folder {contentRoot} does not exist; no scene can load.");
         }
 
-        library.AddRule(new LumoAds.PromoContentRule());
-        library.AddRule(new SnakesContentRules());
+        library.AddRule(new Promo.PromoContentRule());
+        library.AddRule(new Snakes.SnakesContentRules());
         return library;
     }
 

@@ -1,5 +1,6 @@
 using LumoConfig;
 using LumoMonetization;
+using Tintail.Game.Ads;
 
 namespace Tintail.Game.Tests;
 

@@ -2,6 +2,7 @@ using LumoConfig;
 using LumoMonetization.Core;
 using Notification;
 using Tintail.Game;
+using Tintail.Game.Ads;
 
 namespace LumoMonetization;
 

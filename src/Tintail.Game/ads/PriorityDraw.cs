@@ -1,6 +1,4 @@
-using Tintail.Game;
-
-namespace LumoConfig;
+namespace Tintail.Game.Ads;
 
 /// <summary>
 /// The one-in-P test shared by the interstitial, the cross-promotion and the rate prompt: a fresh draw

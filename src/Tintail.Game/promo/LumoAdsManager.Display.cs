@@ -1,5 +1,6 @@
 using LumoAds.Core;
 using LumoConfig;
+using Tintail.Game.Ads;
 
 namespace LumoAds;
 

@@ -1,6 +1,7 @@
+using LumoAds;
 using LumoAds.Core;
 
-namespace LumoAds;
+namespace Tintail.Game.Promo;
 
 /// <summary>
 /// What the promotion code expects of authored content: a <see cref="LumoAdsManager"/> names both view

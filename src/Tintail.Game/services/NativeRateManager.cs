@@ -1,5 +1,6 @@
 using LumoConfig;
 using NativeReview.Core;
+using Tintail.Game.Ads;
 
 namespace NativeReview;
 

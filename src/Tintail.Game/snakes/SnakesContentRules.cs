@@ -1,3 +1,5 @@
+namespace Tintail.Game.Snakes;
+
 /// <summary>
 /// What the twin and enemy snakes expect of authored content and do not check at run time: their
 /// colours in the palette, each head directly under its body (the twin's named with "SnakePlayer", so
