@@ -163,4 +163,22 @@ public sealed class GameBodyTests
         g.Step();
         Assert.Equal(10f, g.Body.speed);
     }
+
+    [Fact]
+    public void ResetPiece_is_a_placement_a_piece_put_back_across_a_gate_keeps_its_colour()
+    {
+        var g = new GameWorld(new SceneSetup { Levels = () => [new LevelSketch("L").Gate("Blue", 5).Finish(100).Root] });
+        g.StepUntilMoving();
+        g.Head.Stopsnake();
+        g.Body.PieceSpeedMultiplier = 0f; // the pieces hold still: only the placement moves one
+        var piece = g.Body.snakePieces[1];
+        piece.Position = new Vec3(0, 0, 10);
+        g.World.Physics.Teleported(piece.Object);
+        g.Step();
+
+        piece.Object.Get<Piece>()!.resetPiece();
+        g.Step();
+        Assert.True(piece.Position.Z < 0f);
+        Assert.Equal(SceneSetup.Red, piece.Object.Get<Piece>()!.thimesh!.Material.Color);
+    }
 }

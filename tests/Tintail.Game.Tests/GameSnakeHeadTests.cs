@@ -138,4 +138,26 @@ public sealed class GameSnakeHeadTests
         g.Step();
         Assert.True(g.Head.Transform.Position.Z > -3f);
     }
+
+    [Theory]
+    // where resetSnake puts the head, whether it dies there
+    [InlineData(0f, false)] // the way back passes the obstacle, which neither pose touches
+    [InlineData(20f, true)] // onto the obstacle: the contact where it lands still counts
+    public void A_reset_is_a_placement_the_trigger_detection_does_not_sweep(float z, bool dies)
+    {
+        var g = new GameWorld(new SceneSetup { Levels = () => [new LevelSketch("L").Obstacle("Blue", 20, x: 10).Finish(100).Root] });
+        g.StepUntilMoving();
+        g.Head.Stopsnake();
+        g.Head.SnakeLastSavedPos = new Vec3(10, 0, 45);
+        g.Head.resetSnake();
+        g.Step();
+        Assert.True(g.Head.Object.ActiveSelf);
+
+        g.Head.SnakeLastSavedPos = new Vec3(10, 0, z);
+        g.Head.resetSnake();
+        g.Step(2);
+        Assert.Equal(new Vec3(10, 0, z), g.Head.Transform.Position);
+        Assert.Equal(!dies, g.Head.Object.ActiveSelf);
+        Assert.Equal(dies, g.Sounds.Contains("fail"));
+    }
 }

@@ -229,13 +229,13 @@ internal static class SnakeChain
         piece.resetPiece();
     }
 
-    /// <summary>Puts the piece behind its leader.</summary>
+    /// <summary>Puts the piece behind its leader, as a placement (<see cref="PlaceAt"/>).</summary>
     public static void Place<TBody>(ISnakePiece<TBody> piece)
         where TBody : class, ISnakeBody
     {
         if (piece.Leader is { } leader)
         {
-            piece.Transform.Position = SnakeLaws.PlaceBehind(leader.Position, leader.Forward, leader.LocalScale.Z, piece.Offset);
+            PlaceAt(piece.Transform, SnakeLaws.PlaceBehind(leader.Position, leader.Forward, leader.LocalScale.Z, piece.Offset));
         }
     }
 
@@ -298,6 +298,17 @@ internal static class SnakeChain
     }
 
     // Heads -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Puts a snake's part at <paramref name="position"/> as a placement, not a move: the trigger detection
+    /// tests it where it lands and does not sweep the way there, which would touch whatever lies between
+    /// (a head reset from z = 45 to z = 0 would die on an obstacle at z = 20). What it lands on still counts.
+    /// </summary>
+    public static void PlaceAt(Transform part, Vec3 position)
+    {
+        part.Position = position;
+        part.Object.World?.Physics.Teleported(part.Object);
+    }
 
     /// <summary>
     /// A moving head's frame: the drag moves it sideways (the other way round when

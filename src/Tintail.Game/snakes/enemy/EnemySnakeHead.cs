@@ -57,7 +57,7 @@ public sealed class EnemySnakeHead : Component, ISnakeHead
 
     public void startMovement() => isStartMovement = true;
 
-    public void resetSnake() => Transform.Position = SnakeLastSavedPos;
+    public void resetSnake() => SnakeChain.PlaceAt(Transform, SnakeLastSavedPos);
 
     // The body reads these through the shared chain routines.
     bool ISnakeHead.IsPlayer => IsPlayer;

@@ -121,7 +121,7 @@ public sealed class SnakeHead : Component, ISnakeHead
 
     public void Stopsnake() => isStartMovement = false;
 
-    public void resetSnake() => Transform.Position = SnakeLastSavedPos;
+    public void resetSnake() => SnakeChain.PlaceAt(Transform, SnakeLastSavedPos);
 
     /// <summary>
     /// The progress measure: z · 1000 / (z + finish z), rounded half to even. It reads 0 at the start, 500

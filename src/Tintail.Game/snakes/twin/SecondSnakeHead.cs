@@ -82,7 +82,7 @@ public sealed class SecondSnakeHead : Component, ISnakeHead
 
     private void Stopsnake() => isStartMovement = false;
 
-    public void resetSnake() => Transform.Position = SnakeLastSavedPos;
+    public void resetSnake() => SnakeChain.PlaceAt(Transform, SnakeLastSavedPos);
 
     /// <summary>
     /// Puts the twin level with the player's head at x = 0. Despite its name it is not the enable
@@ -94,7 +94,7 @@ public sealed class SecondSnakeHead : Component, ISnakeHead
         var player = FindComponent<SnakeHead>();
         if (player is not null)
         {
-            Transform.Position = new Vec3(0f, 0f, player.Transform.Position.Z);
+            SnakeChain.PlaceAt(Transform, new Vec3(0f, 0f, player.Transform.Position.Z));
         }
     }
 
