@@ -22,6 +22,7 @@ internal sealed partial class ContentBuilder
     private void MarkLines(SceneObject o, int line)
     {
         Lines[o] = line;
+        Count(1, line);
         foreach (var c in o.Components)
         {
             Lines[c] = line;

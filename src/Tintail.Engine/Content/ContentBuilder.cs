@@ -13,6 +13,7 @@ internal sealed partial class ContentBuilder
     private readonly Queue<Work> _queue = new();
     private readonly List<PendingReference> _pending = [];
     private readonly List<PendingReference> _pendingTemplates = [];
+    private int _objects;
 
     public ContentBuilder(ContentLibrary library, string file)
     {
@@ -150,6 +151,11 @@ internal sealed partial class ContentBuilder
 
         var path = prefix + o.Name;
         Lines[o] = node.Line;
+        if (instance.Value is null)
+        {
+            Count(1, node.Line);
+        }
+
         var componentIndex = 0;
         foreach (var m in node.Members)
         {
@@ -199,6 +205,17 @@ internal sealed partial class ContentBuilder
         }
 
         return o;
+    }
+
+    /// <summary>Counts objects made for this file, instance copies included; past the limit the load stops.</summary>
+    private void Count(int objects, int line)
+    {
+        _objects += objects;
+        if (_objects > ContentLibrary.MaxObjectsPerFile)
+        {
+            throw new ContentException(_file, line, "",
+                $"the file makes more than {ContentLibrary.MaxObjectsPerFile} objects (the limit per file, template instances included); nothing of it is loaded");
+        }
     }
 
     /// <summary>Sets one of an object's own keys; false when the key is not one of them.</summary>

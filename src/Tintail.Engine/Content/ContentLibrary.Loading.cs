@@ -42,11 +42,11 @@ public sealed partial class ContentLibrary
         }
 
         _index = ReadIndex();
-        foreach (var f in _index.AssetFiles)
+        for (var i = 0; i < _index.AssetFiles.Count; i++)
         {
             try
             {
-                LoadAssetFile(f);
+                LoadAssetFile(_index.AssetFiles[i], ContentIndex.LineAt(_index.AssetFileLines, i), i);
             }
             catch (ContentException e) when (Collect is not null)
             {
@@ -59,19 +59,30 @@ public sealed partial class ContentLibrary
     {
         var doc = ReadDocument(IndexFile, "index", out _);
         CheckTopKeys(doc, IndexFile, "buildList", "startScene", "assets");
-        var buildList = doc.TryGetMember("buildList", out var bl) ? Names(bl, "buildList", scene: true) : ["Menu", "Game"];
-        var assets = doc.TryGetMember("assets", out var a) ? Names(a, "assets", scene: false) : [];
+        var defaults = new ContentIndex();
+        var (buildList, buildLines) = doc.TryGetMember("buildList", out var bl) ? Names(bl, "buildList", scene: true) : ([.. defaults.BuildList], [.. defaults.BuildListLines]);
+        var (assets, assetLines) = doc.TryGetMember("assets", out var a) ? Names(a, "assets", scene: false) : ([], []);
         var start = buildList.Count > 0 ? buildList[0] : "";
+        var startLine = ContentIndex.LineAt(buildLines, 0);
         if (doc.TryGetMember("startScene", out var s))
         {
             start = s.Value.Kind == JsonKind.String && IsPlainName(s.Value.Text)
                 ? s.Value.Text
                 : throw new ContentException(IndexFile, s.Line, "startScene", $"a scene name is expected, found {s.Value.Describe()}");
+            startLine = s.Line;
         }
 
-        return new ContentIndex { BuildList = buildList, StartScene = start, AssetFiles = assets };
+        return new ContentIndex
+        {
+            BuildList = buildList,
+            BuildListLines = buildLines,
+            StartScene = start,
+            StartSceneLine = startLine,
+            AssetFiles = assets,
+            AssetFileLines = assetLines,
+        };
 
-        static List<string> Names(JsonMember m, string field, bool scene)
+        static (List<string> Names, List<int> Lines) Names(JsonMember m, string field, bool scene)
         {
             if (m.Value.Kind != JsonKind.Array)
             {
@@ -79,6 +90,7 @@ public sealed partial class ContentLibrary
             }
 
             var list = new List<string>();
+            var lines = new List<int>();
             for (var i = 0; i < m.Value.Items.Count; i++)
             {
                 var item = m.Value.Items[i];
@@ -90,17 +102,18 @@ public sealed partial class ContentLibrary
                 }
 
                 list.Add(item.Text);
+                lines.Add(item.Line);
             }
 
-            return list;
+            return (list, lines);
         }
     }
 
-    private void LoadAssetFile(string file)
+    private void LoadAssetFile(string file, int indexLine, int slot)
     {
         if (!File.Exists(FullPath(file)))
         {
-            throw new ContentException(IndexFile, 1, "assets", $"the asset file \"{file}\" does not exist");
+            throw new ContentException(IndexFile, indexLine, $"assets[{slot}]", $"the asset file \"{file}\" does not exist");
         }
 
         var doc = ReadDocument(file, "assets", out _);

@@ -20,6 +20,12 @@ public sealed partial class ContentLibrary
 
     public const string ScenesFolder = "scenes";
 
+    /// <summary>The largest content file read, in bytes (the game's own are under 20 KB).</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>The most objects one file may make, template instances included (a level of the game has a few hundred).</summary>
+    public const int MaxObjectsPerFile = 20_000;
+
     private readonly List<Assembly> _assemblies = [typeof(ContentLibrary).Assembly];
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
@@ -243,6 +249,12 @@ public sealed partial class ContentLibrary
         string text;
         try
         {
+            var length = full.Length == 0 ? 0 : new FileInfo(full).Length;
+            if (length > MaxFileBytes)
+            {
+                throw new ContentException(relative, 1, "", $"the file is {length} bytes, over the limit of {MaxFileBytes} bytes for a content file; it is not read");
+            }
+
             text = File.ReadAllText(full);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)

@@ -150,13 +150,13 @@ public static class ContentValidator
         {
             if (!library.HasScene(index.BuildList[i]))
             {
-                errors.Add(new ContentException(ContentLibrary.IndexFile, 1, $"buildList[{i}]", $"there is no scene \"{index.BuildList[i]}\" ({ContentLibrary.SceneFile(index.BuildList[i])})"));
+                errors.Add(new ContentException(ContentLibrary.IndexFile, ContentIndex.LineAt(index.BuildListLines, i), $"buildList[{i}]", $"there is no scene \"{index.BuildList[i]}\" ({ContentLibrary.SceneFile(index.BuildList[i])})"));
             }
         }
 
         if (index.StartScene.Length > 0 && !library.HasScene(index.StartScene))
         {
-            errors.Add(new ContentException(ContentLibrary.IndexFile, 1, "startScene", $"there is no scene \"{index.StartScene}\""));
+            errors.Add(new ContentException(ContentLibrary.IndexFile, index.StartSceneLine, "startScene", $"there is no scene \"{index.StartScene}\""));
         }
     }
 

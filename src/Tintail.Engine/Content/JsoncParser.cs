@@ -6,10 +6,14 @@ namespace Tintail.Engine;
 /// <summary>
 /// Reads JSON with comments ("//" to the end of the line, "/* ... */") and trailing commas, keeping the
 /// line and column of every value. A syntax error throws a <see cref="ContentException"/> that names the
-/// file, the line and the member being read ("objects[2].components[0].Speed").
+/// file, the line and the member being read ("objects[2].components[0].Speed"). Lists and objects
+/// nest at most <see cref="MaxDepth"/> deep, so a hostile file cannot exhaust the stack.
 /// </summary>
 public sealed class JsoncParser
 {
+    /// <summary>How deep lists and objects may nest (the game's own files nest about a dozen deep).</summary>
+    public const int MaxDepth = 100;
+
     private readonly string _text;
     private readonly string _file;
     // The member being read, for error messages: a key, or an index into an array (Key null).
@@ -17,6 +21,7 @@ public sealed class JsoncParser
     private int _pos;
     private int _line = 1;
     private int _lineStart;
+    private int _depth;
 
     private JsoncParser(string text, string file)
     {
@@ -98,10 +103,16 @@ public sealed class JsoncParser
         var c = _text[_pos];
         switch (c)
         {
-            case '{':
-                return ParseObject(line, col);
-            case '[':
-                return ParseArray(line, col);
+            case '{' or '[':
+                if (_depth >= MaxDepth)
+                {
+                    throw Error($"lists and objects nest more than {MaxDepth} deep here (the limit is {MaxDepth})");
+                }
+
+                _depth++;
+                var nested = c == '{' ? ParseObject(line, col) : ParseArray(line, col);
+                _depth--;
+                return nested;
             case '"':
                 return JsonNode.String(ParseString(), line, col);
             case 't':
