@@ -78,7 +78,7 @@ public sealed class GameAssetsTests
                 { "format": 1, "kind": "scene", "objects": [
                   { "name": "GameManager", "components": [ { "type": "GameManagerSlither", "currentColor": "Teal",
                       "colpac": [ { "Colortouse": "#ff0000", "name": "Red" } ], "LevelObject": ["@levels/bare"] } ] },
-                  { "name": "Snake", "components": [ { "type": "Snake", "SnakeHead": "Snake/Head", "isPlayer": true,
+                  { "name": "Snake", "components": [ { "type": "Snake", "SnakeHead": "Snake/Head", "isPlayer": true, "speedMultiplier": -3, "speed": -1,
                       "snakeFirstPieceTemplate": "@levels/piece", "snakePartPlayerTemplate": "@levels/piece" } ],
                     "children": [ { "name": "Head", "components": [ { "type": "SnakeHead", "snakeParameters": "Snake" } ] } ] },
                   { "name": "Settings", "components": [ { "type": "UIScript", "soundImages": ["sprite:SoundOn"], "vibrateImages": ["sprite:VibrateOff", "sprite:VibrateOn"] } ] },
@@ -97,6 +97,8 @@ public sealed class GameAssetsTests
                 "Snake/Head:name: the player's head is recognised by \"Snke\"",
                 "Snake/Head:SnakeHead.snakeHeadObj: the head's model needs a MeshRenderer",
                 "Snake:Snake.snakeFirstPieceTemplate: a piece template carries a Piece",
+                "scenes/Game.jsonc:4: Snake:Snake.speedMultiplier: a whole number of at least 1 (it multiplies the forward speed; -3 would run the snake backwards)",
+                "scenes/Game.jsonc:4: Snake:Snake.speed: the forward speed is 0 or more units per second, not -1",
                 "Settings:UIScript.soundImages: two sprites",
             ];
             foreach (var e in expected)

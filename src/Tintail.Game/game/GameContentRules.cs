@@ -163,6 +163,17 @@ internal sealed class GameContentRules : IContentRule
             check.Error(file, body, ContentCheck.FieldOf(body, "SnakeHead"), "the body needs its head");
         }
 
+        if (body.speedMultiplier < 1)
+        {
+            check.Error(file, body, ContentCheck.FieldOf(body, "speedMultiplier"),
+                $"a whole number of at least 1 (it multiplies the forward speed; {body.speedMultiplier} would {(body.speedMultiplier == 0 ? "stop the snake" : "run the snake backwards")})");
+        }
+
+        if (!(body.speed >= 0f) || float.IsInfinity(body.speed))
+        {
+            check.Error(file, body, ContentCheck.FieldOf(body, "speed"), $"the forward speed is 0 or more units per second, not {body.speed}");
+        }
+
         CheckPieceTemplate(check, file, body, "snakeFirstPieceTemplate", body.snakeFirstPieceTemplate, body.isPlayer);
         CheckPieceTemplate(check, file, body, "snakePartPlayerTemplate", body.snakePartPlayerTemplate, body.isPlayer);
         CheckPieceTemplate(check, file, body, "snakePartTemplate", body.snakePartTemplate, !body.isPlayer);
