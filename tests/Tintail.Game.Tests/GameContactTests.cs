@@ -146,6 +146,30 @@ public sealed class GameContactTests
         Assert.True(g.Head.Transform.Position.Z > headZ);
     }
 
+    [Theory]
+    // stored before, both keys after: the last 32-bit level number stays put instead of wrapping
+    [InlineData(int.MaxValue - 1, int.MaxValue, "2147483648")]
+    [InlineData(int.MaxValue, int.MaxValue, "2147483648")]
+    public void Finishing_the_highest_level_numbers_stores_no_overflow_and_the_next_start_plays_a_level(int before, int after, string label)
+    {
+        var setup = Track(l => l);
+        setup.Levels = () => Enumerable.Range(0, 3).Select(i => new LevelSketch("Level" + i).Finish(10).Root).ToArray();
+        var g = new GameWorld(setup, ("currentlevel", before), ("Random", 1));
+        g.StepUntilMoving();
+        g.StepUntil(() => !g.Head.isStartMovement);
+
+        Assert.Equal((after, after), (g.Stored("currentlevel"), g.Stored("Random")));
+        Assert.Equal(label, g.LevelLabel.Text);
+        Assert.Equal(["Level1"], g.World.Roots.Where(r => r.Name.StartsWith("Level", StringComparison.Ordinal)).Select(r => r.Name));
+
+        // The next start draws a template, as after any level past the last template.
+        g.World.Scenes.LoadNow("Game");
+        g.Step();
+        Assert.NotNull(g.Manager.PlayedLevel);
+        Assert.Equal("Level" + g.Stored("Random"), g.Manager.PlayedLevel.Name);
+        Assert.DoesNotContain(g.World.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Restart_after_a_death_replays_the_same_level_with_the_surviving_sound_player()
     {

@@ -18,6 +18,8 @@ public sealed class GameManagerTests
     [InlineData(10, 10, 10, -1, "11", "12")] // a finished level asks for a new draw
     [InlineData(1, 1, 1, 0, "2", "3")] // one template: the draw stands at once
     [InlineData(10, 12, 25, -1, "13", "14")] // a draw no template answers to: draw again
+    [InlineData(10, int.MaxValue, 4, 4, "2147483648", "2147483649")] // the last level number: no overflow
+    [InlineData(10, int.MaxValue, int.MaxValue, -1, "2147483648", "2147483649")]
     public void The_stored_level_and_random_slot_choose_the_template(int templates, int current, int random, int expected, string label, string next)
     {
         var stored = new List<(string, int)>();

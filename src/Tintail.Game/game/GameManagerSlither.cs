@@ -66,7 +66,7 @@ public sealed class GameManagerSlither : Component
         {
             World.Log.Error("GameManagerSlither: the scene has no level templates; there is no level to play.");
         }
-        else if (currentLevel + 1 <= LevelObject.Length)
+        else if (currentLevel < LevelObject.Length)
         {
             CloneLevel(currentLevel);
         }
@@ -98,12 +98,12 @@ public sealed class GameManagerSlither : Component
         LevelfailUI?.SetActive(false);
         if (Levelnotext is not null)
         {
-            Levelnotext.Text = (currentLevel + 1).ToString(CultureInfo.InvariantCulture);
+            Levelnotext.Text = (currentLevel + 1L).ToString(CultureInfo.InvariantCulture);
         }
 
         if (NextLevelNoText is not null)
         {
-            NextLevelNoText.Text = (currentLevel + 2).ToString(CultureInfo.InvariantCulture);
+            NextLevelNoText.Text = (currentLevel + 2L).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -162,6 +162,9 @@ public sealed class GameManagerSlither : Component
         // The clone keeps the template's own pose and has no parent.
         PlayedLevel = World.Clone(template);
     }
+
+    /// <summary>The level number after <paramref name="level"/>; the last 32-bit number stays where it is rather than wrap to a negative one.</summary>
+    internal static int Next(int level) => level == int.MaxValue ? int.MaxValue : level + 1;
 
     public void OnPlayButton() => playerSnake?.SetActive(true);
 

@@ -217,13 +217,14 @@ public sealed class SnakeHead : Component, ISnakeHead
             return;
         }
 
-        settings.SetInt(GameManagerSlither.RandomKey, manager.currentLevel + 1);
-        settings.SetInt(GameManagerSlither.CurrentLevelKey, settings.GetInt(GameManagerSlither.CurrentLevelKey, 0) + 1);
+        // At the last 32-bit level number both keys stay there: the next start draws a template again.
+        settings.SetInt(GameManagerSlither.RandomKey, GameManagerSlither.Next(manager.currentLevel));
+        settings.SetInt(GameManagerSlither.CurrentLevelKey, GameManagerSlither.Next(settings.GetInt(GameManagerSlither.CurrentLevelKey, 0)));
         manager.NextLevels();
         var label = FindComponent<GameManagerSlither>()?.Levelnotext;
         if (label is not null)
         {
-            label.Text = (settings.GetInt(GameManagerSlither.CurrentLevelKey, 0) + 1).ToString(CultureInfo.InvariantCulture);
+            label.Text = (settings.GetInt(GameManagerSlither.CurrentLevelKey, 0) + 1L).ToString(CultureInfo.InvariantCulture);
         }
     }
 
