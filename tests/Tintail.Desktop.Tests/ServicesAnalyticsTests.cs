@@ -23,6 +23,7 @@ public sealed class ServicesAnalyticsTests
         analytics.Flush(); // nothing new: nothing written twice
         analytics.CustomEvent("say \"hi\"\n");
         analytics.Flush();
+        analytics.WaitForWrite(TimeSpan.FromSeconds(10));
 
         var lines = File.ReadAllLines(Path.Combine(dir, DesktopAnalytics.FileName));
         Assert.Equal(3, lines.Length);
@@ -88,11 +89,98 @@ public sealed class ServicesAnalyticsTests
         AnalyticsManager.LevelCompleteEvent(4);
         s.World.Destroy(manager.Object);
         s.Step();
+        s.Services.Analytics.WaitForWrite(TimeSpan.FromSeconds(10));
         var file = Path.Combine(s.DataDir, DesktopAnalytics.FileName);
         Assert.Single(File.ReadAllLines(file));
 
         AnalyticsManager.LevelCompleteEvent(5);
         s.Services.Shutdown();
         Assert.Equal(2, File.ReadAllLines(file).Length);
+    }
+
+    private static string Event(string name) => DesktopAnalytics.Line(new AnalyticsEvent(name, T0));
+
+    private static string[] Events(string file) =>
+        [.. File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!)];
+
+    /// <summary>A file that takes <paramref name="room"/> more bytes and then reports a full disk, as a full disk does.</summary>
+    private sealed class FullDisk(string path, int room) : FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read)
+    {
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            var n = Math.Min(room, buffer.Length);
+            base.Write(buffer[..n]);
+            base.Flush(flushToDisk: true);
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_leaves_no_half_line_and_the_events_go_out_whole_with_the_next_write()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintail-analytics-").FullName;
+        var file = Path.Combine(dir, DesktopAnalytics.FileName);
+        File.WriteAllText(file, Event("LevelComplete Android: 1") + "\n");
+        var full = true;
+        var log = new Log();
+        var analytics = new DesktopAnalytics(log, dir, null, null, () => T0, path => full ? new FullDisk(path, 30) : new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read));
+        analytics.CustomEvent("LevelComplete Android: 2");
+        analytics.CustomEvent("LevelComplete Android: 3");
+
+        analytics.Flush();
+        analytics.WaitForWrite(TimeSpan.FromSeconds(10));
+        analytics.Step(null!);
+
+        Assert.Equal(["LevelComplete Android: 1"], Events(file));
+        Assert.Equal(2, analytics.PendingForFile);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("No space left on device); 2 event(s) kept for the next write", StringComparison.Ordinal));
+
+        full = false;
+        analytics.Flush();
+        analytics.WaitForWrite(TimeSpan.FromSeconds(10));
+        Assert.Equal(["LevelComplete Android: 1", "LevelComplete Android: 2", "LevelComplete Android: 3"], Events(file));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("{\"event\":\"LevelComp", "ended in a torn line (19 bytes", false)] // cut short: removed
+    [InlineData("{\"event\":\"LevelComplete Android: 7\",\"utc\":\"2025-03-04T05:06:07.890Z\"}", "had no line break; it was added", true)]
+    public void A_torn_last_line_is_repaired_when_the_file_is_opened_so_the_next_line_stands_alone(string tail, string message, bool kept)
+    {
+        var dir = Directory.CreateTempSubdirectory("tintail-analytics-").FullName;
+        var file = Path.Combine(dir, DesktopAnalytics.FileName);
+        File.WriteAllText(file, Event("LevelComplete Android: 1") + "\n" + tail);
+        var log = new Log();
+
+        var analytics = new DesktopAnalytics(log, dir, null, null, () => T0);
+
+        Assert.EndsWith("\n", File.ReadAllText(file), StringComparison.Ordinal);
+        Assert.Contains(log.Lines, l => l.Text.Contains(message, StringComparison.Ordinal));
+        analytics.CustomEvent("LevelComplete Android: 8");
+        analytics.FlushAndWait(TimeSpan.Zero);
+        Assert.Equal(kept ? ["LevelComplete Android: 1", "LevelComplete Android: 7", "LevelComplete Android: 8"] : ["LevelComplete Android: 1", "LevelComplete Android: 8"], Events(file));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void Queued_events_reach_the_file_within_the_write_interval_without_a_flush()
+    {
+        var dir = Directory.CreateTempSubdirectory("tintail-analytics-").FullName;
+        var file = Path.Combine(dir, DesktopAnalytics.FileName);
+        var clock = T0;
+        var analytics = new DesktopAnalytics(new Log(), dir, null, null, () => clock);
+        analytics.CustomEvent("LevelComplete Android: 3");
+
+        clock = T0 + DesktopAnalytics.WriteInterval - TimeSpan.FromMilliseconds(1);
+        analytics.Step(null!);
+        analytics.WaitForWrite(TimeSpan.FromSeconds(10));
+        Assert.False(File.Exists(file) && File.ReadAllText(file).Length > 0);
+
+        clock = T0 + DesktopAnalytics.WriteInterval;
+        analytics.Step(null!);
+        analytics.WaitForWrite(TimeSpan.FromSeconds(10));
+        Assert.Equal(["LevelComplete Android: 3"], Events(file));
+        Assert.Equal(0, analytics.PendingForFile);
+        Directory.Delete(dir, recursive: true);
     }
 }
