@@ -1,160 +1,126 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Tintail.Desktop.Services;
 
 namespace Tintail.Desktop;
 
-/// <summary>A command line that cannot be run; the message says why.</summary>
+/// <summary>A command line that cannot be run; the message says why (one reason a line).</summary>
 public sealed class UsageException(string message) : Exception(message);
 
-/// <summary>Strict parsing of the <c>tintail</c> command line: unknown flags, missing values and bad numbers are errors.</summary>
+/// <summary>
+/// The <c>tintail</c> command line: every option and its help text in one place. Parsing is strict: unknown
+/// options, missing values, bad numbers, options given twice and options that cannot go together are errors.
+/// <c>--flag VALUE</c> and <c>--flag=VALUE</c> both work; <c>tintail --help</c> prints the generated help.
+/// </summary>
 public static class CommandLine
 {
-    public const string Usage = """
-        usage: tintail [--scene NAME] [--seed N] [--data-dir DIR] [--set KEY=VALUE]...
-                       [--dt S] [--frames N | --seconds S] [--input FILE] [--dump FILE]
-                       [--screenshot FILE --frames N] [--record FILE] [--max-fps N]
-                       [--headless --frames N | --seconds S]
-               tintail validate [CONTENT_DIR]
-               tintail --help
-
-          --scene NAME       start in this scene
-          --seed N           random seed (0 .. 2^64-1)
-          --data-dir DIR     persistent data folder (default $XDG_DATA_HOME/tintail or ~/.local/share/tintail)
-          --set KEY=VALUE    store a setting before the first frame (an integer value stores an int)
-          --dt S             fixed frame time in seconds (headless default 1/60; the window uses real time)
-          --frames N         stop after N frames
-          --seconds S        stop after S seconds of game time (frames of --dt)
-          --input FILE       scripted input (see docs/headless.md) instead of mouse and keyboard
-          --dump FILE        write a JSON snapshot of the world when the run ends
-          --record FILE      write the window's mouse and keys as an input script when it closes
-          --max-fps N        cap the window's frame rate (default 60; 0: no cap, no vertical sync)
-          --screenshot FILE  save the window as PNG after --frames frames, then exit
-          --headless         run the frame loop without a window
-
-        desktop services:
-          --remote-settings PATH_OR_URL   remote settings JSON document (default: "remote-settings" in DATA/tintail.json)
-          --analytics-endpoint URL        also POST analytics events there (default: "analytics-endpoint" in DATA/tintail.json)
-          --no-rate-plugin                run as a device without the rate dialog plug-in
-          --ad-load-delay S               seconds a test ad takes to load (default 1)
-          --ad-fill RATE                  share of test ad loads that bring an ad, 0..1 (default 1)
-          --ad-seconds S                  seconds of a test ad's countdown (default 5)
-          --ad-auto-close                 test ads close themselves when their countdown ends
-          --promo-server URL              promotion server base address, e.g. http://127.0.0.1:8642 ("" = no sync;
-                                          default: the build's PromoServerBaseAddress)
-        """;
-
     /// <summary>Parses the arguments (without the program name).</summary>
     /// <exception cref="UsageException">The command line is not valid.</exception>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var services = new DesktopServiceOptions();
-        var o = new LaunchOptions { Services = services };
-        var presets = new List<KeyValuePair<string, string>>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var i = 0;
-        if (args.Count > 0 && args[0] == "validate")
+        var cli = new Definition();
+        var result = cli.Root.Parse(args, Parser());
+        if (result.Action is HelpAction)
         {
-            o = o with { Validate = true };
-            i = 1;
+            return new LaunchOptions { Help = true };
         }
 
-        for (; i < args.Count; i++)
+        var errors = Errors(result);
+        if (errors.Count > 0)
         {
-            var flag = args[i];
-            if (flag is "--help" or "-h")
-            {
-                return new LaunchOptions { Help = true };
-            }
-
-            if (o.Validate)
-            {
-                if (o.ContentRoot is not null || flag.StartsWith('-'))
-                {
-                    throw new UsageException($"'validate' takes only a content folder (got '{flag}').");
-                }
-
-                o = o with { ContentRoot = flag };
-                continue;
-            }
-
-            if (flag != "--set" && flag.StartsWith("--", StringComparison.Ordinal) && !seen.Add(flag))
-            {
-                throw new UsageException($"{flag} is given twice.");
-            }
-
-            switch (flag)
-            {
-                case "--headless":
-                    o = o with { Headless = true };
-                    break;
-                case "--scene":
-                    o = o with { Scene = NonEmpty(flag, Value(args, ref i)) };
-                    break;
-                case "--seed":
-                    o = o with { Seed = ParseSeed(Value(args, ref i)) };
-                    break;
-                case "--data-dir":
-                    o = o with { DataDir = NonEmpty(flag, Value(args, ref i)) };
-                    break;
-                case "--set":
-                    presets.Add(ParsePreset(Value(args, ref i)));
-                    break;
-                case "--dt":
-                    o = o with { Dt = PositiveFloat(flag, Value(args, ref i)) };
-                    break;
-                case "--frames":
-                    o = o with { Frames = PositiveInt(flag, Value(args, ref i)) };
-                    break;
-                case "--seconds":
-                    o = o with { Seconds = PositiveFloat(flag, Value(args, ref i)) };
-                    break;
-                case "--input":
-                    o = o with { InputFile = NonEmpty(flag, Value(args, ref i)) };
-                    break;
-                case "--dump":
-                    o = o with { DumpFile = NonEmpty(flag, Value(args, ref i)) };
-                    break;
-                case "--max-fps":
-                    var fps = Value(args, ref i);
-                    o = o with
-                    {
-                        MaxFps = int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
-                            ? n
-                            : throw new UsageException($"--max-fps needs a whole number of 0 or more, not '{fps}'."),
-                    };
-                    break;
-                case "--record":
-                    o = o with { RecordFile = NonEmpty(flag, Value(args, ref i)) };
-                    break;
-                case "--screenshot":
-                    o = o with { ScreenshotFile = NonEmpty(flag, Value(args, ref i)) };
-                    break;
-                default:
-                    var taken = services.TryParse(args, i, out var error);
-                    if (error is not null)
-                    {
-                        throw new UsageException(error);
-                    }
-
-                    if (taken == 0)
-                    {
-                        throw new UsageException(flag.StartsWith('-') ? $"unknown option '{flag}'." : $"unexpected argument '{flag}'.");
-                    }
-
-                    i += taken - 1;
-                    break;
-            }
+            throw new UsageException(string.Join('\n', errors));
         }
 
-        o = o with { Presets = presets };
-        if (o.Seed is { } seed)
+        if (result.CommandResult.Command == cli.Validate)
         {
-            services.Seed = seed;
+            return ParseValidate(result, cli);
         }
 
+        var services = cli.Services.Read(result);
+        var seed = result.GetValue(cli.Seed);
+        if (seed is { } s)
+        {
+            services.Seed = s;
+        }
+
+        var o = new LaunchOptions
+        {
+            Headless = result.GetValue(cli.Headless),
+            Scene = result.GetValue(cli.Scene),
+            Seed = seed,
+            DataDir = result.GetValue(cli.DataDir),
+            Presets = result.GetValue(cli.Set) ?? [],
+            Dt = result.GetValue(cli.Dt),
+            Frames = result.GetValue(cli.Frames),
+            Seconds = result.GetValue(cli.Seconds),
+            InputFile = result.GetValue(cli.Input),
+            DumpFile = result.GetValue(cli.Dump),
+            RecordFile = result.GetValue(cli.Record),
+            MaxFps = result.GetValue(cli.MaxFps) ?? new LaunchOptions().MaxFps,
+            ScreenshotFile = result.GetValue(cli.Screenshot),
+            Services = services,
+        };
         Check(o);
         return o;
+    }
+
+    /// <summary>
+    /// The generated help: of the command <paramref name="args"/> asks help for (the whole program by default),
+    /// wrapped at <paramref name="width"/> columns (0: no wrapping).
+    /// </summary>
+    public static string HelpText(IReadOnlyList<string>? args = null, int width = 0)
+    {
+        var cli = new Definition();
+        var result = cli.Root.Parse(args ?? [], Parser());
+        if (result.Action is not HelpAction)
+        {
+            result = cli.Root.Parse(["--help"], Parser());
+        }
+
+        var help = (HelpAction)result.Action!;
+        help.MaxWidth = width > 0 ? width : int.MaxValue;
+        var text = new StringWriter();
+        result.Invoke(new InvocationConfiguration { Output = text });
+        return text.ToString();
+    }
+
+    // No response files: an argument starting with "@" is a plain value (a file name, say).
+    private static ParserConfiguration Parser() => new() { ResponseFileTokenReplacer = null };
+
+    private static List<string> Errors(ParseResult result)
+    {
+        var messages = new List<string>();
+        foreach (var error in result.Errors)
+        {
+            // An option given twice also fails its value count; say the one thing that is wrong.
+            var option = OptionValues.OptionOf(error.SymbolResult);
+            var message = option is not null && option.IdentifierTokenCount > 1 && !OptionValues.IsRepeatable(option.Option)
+                ? OptionValues.GivenTwice(option.Option)
+                : error.Message;
+            if (!messages.Contains(message))
+            {
+                messages.Add(message);
+            }
+        }
+
+        return messages;
+    }
+
+    private static LaunchOptions ParseValidate(ParseResult result, Definition cli)
+    {
+        foreach (var child in result.RootCommandResult.Children)
+        {
+            if (child is OptionResult { Implicit: false } given)
+            {
+                throw new UsageException($"'validate' takes only a content folder (got '{given.IdentifierToken?.Value}').");
+            }
+        }
+
+        var dirs = result.GetValue(cli.ContentDir) ?? [];
+        return new LaunchOptions { Validate = true, ContentRoot = dirs.Length > 0 ? dirs[0] : null };
     }
 
     private static void Check(LaunchOptions o)
@@ -162,6 +128,13 @@ public static class CommandLine
         if (o.Frames is not null && o.Seconds is not null)
         {
             throw new UsageException("give --frames or --seconds, not both.");
+        }
+
+        if (o.Seconds is { } seconds && seconds / (double)o.FrameTime > LaunchOptions.MaxFrames)
+        {
+            throw new UsageException(string.Create(
+                CultureInfo.InvariantCulture,
+                $"--seconds {seconds} at a frame time of {o.FrameTime} s makes more than {LaunchOptions.MaxFrames} frames, the longest run."));
         }
 
         if (o.Headless && o.FrameBudget is null)
@@ -185,43 +158,116 @@ public static class CommandLine
         }
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i)
+    private static List<KeyValuePair<string, string>> ParsePresets(ArgumentResult result)
     {
-        var flag = args[i];
-        if (i + 1 >= args.Count)
+        var presets = new List<KeyValuePair<string, string>>();
+        foreach (var token in result.Tokens)
         {
-            throw new UsageException($"{flag} needs a value.");
+            var eq = token.Value.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0)
+            {
+                result.AddError($"--set needs KEY=VALUE, not '{token.Value}'.");
+                continue;
+            }
+
+            presets.Add(new(token.Value[..eq], token.Value[(eq + 1)..]));
         }
 
-        return args[++i];
+        return presets;
     }
 
-    private static string NonEmpty(string flag, string value) =>
-        value.Length > 0 ? value : throw new UsageException($"{flag} needs a non-empty value.");
-
-    private static ulong ParseSeed(string text) =>
-        ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v)
-            ? v
-            : throw new UsageException($"--seed needs a whole number from 0 to {ulong.MaxValue}, not '{text}'.");
-
-    private static int PositiveInt(string flag, string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0
-            ? v
-            : throw new UsageException($"{flag} needs a whole number of at least 1, not '{text}'.");
-
-    private static float PositiveFloat(string flag, string text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v > 0f
-            ? v
-            : throw new UsageException($"{flag} needs a number greater than 0, not '{text}'.");
-
-    private static KeyValuePair<string, string> ParsePreset(string text)
+    /// <summary>The commands and options; made for each parse, so nothing is shared between callers.</summary>
+    private sealed class Definition
     {
-        var eq = text.IndexOf('=', StringComparison.Ordinal);
-        if (eq <= 0)
-        {
-            throw new UsageException($"--set needs KEY=VALUE, not '{text}'.");
-        }
+        public readonly Option<string?> Scene = OptionValues.Text("--scene", "NAME", "start in this scene (default: the start scene of the content index)");
 
-        return new(text[..eq], text[(eq + 1)..]);
+        public readonly Option<ulong?> Seed = OptionValues.Create<ulong?>("--seed", "N", $"random seed, 0 to {ulong.MaxValue} (default: 1 headless, from the clock in the window)", (string text, out string? need) =>
+        {
+            var ok = ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v);
+            need = ok ? null : $"a whole number from 0 to {ulong.MaxValue}";
+            return ok ? v : null;
+        });
+
+        public readonly Option<string?> DataDir = OptionValues.Text(
+            "--data-dir", "DIR", "persistent data folder (default: $XDG_DATA_HOME/tintail, else ~/.local/share/tintail; a headless run without it keeps its settings in memory)");
+
+        public readonly Option<List<KeyValuePair<string, string>>> Set = new("--set")
+        {
+            HelpName = "KEY=VALUE",
+            Arity = ArgumentArity.OneOrMore,
+            Description = "store a setting before the first frame, repeatable (a value that reads as a 32-bit integer is stored as an int, anything else as a string)",
+            CustomParser = ParsePresets,
+        };
+
+        public readonly Option<float?> Dt = OptionValues.Number("--dt", "S", "fixed frame time in seconds (headless default 1/60; the window uses real time)");
+
+        public readonly Option<int?> Frames = OptionValues.WholeNumber("--frames", "N", $"stop after N frames (1 to {LaunchOptions.MaxFrames})", 1, LaunchOptions.MaxFrames);
+
+        public readonly Option<float?> Seconds = OptionValues.Number(
+            "--seconds", "S", $"stop after S seconds of game time, in frames of --dt (at most {LaunchOptions.MaxFrames} frames)");
+
+        public readonly Option<string?> Input = OptionValues.Text("--input", "FILE", "scripted input instead of the mouse and keyboard (format: docs/headless.md)");
+
+        public readonly Option<string?> Dump = OptionValues.Text("--dump", "FILE", "write a JSON snapshot of the world when the run ends (format: docs/headless.md)");
+
+        public readonly Option<string?> Record = OptionValues.Text("--record", "FILE", "write the window's mouse and keys as an input script when it closes");
+
+        public readonly Option<int?> MaxFps = OptionValues.WholeNumber("--max-fps", "N", "cap the window's frame rate (0: no cap, no vertical sync)", 0, int.MaxValue);
+
+        public readonly Option<string?> Screenshot = OptionValues.Text("--screenshot", "FILE", "save the window as PNG after --frames frames, then exit");
+
+        public readonly Option<bool> Headless = OptionValues.Flag("--headless", "run the frame loop without a window (needs --frames or --seconds)");
+
+        public readonly Argument<string[]> ContentDir = new("CONTENT_DIR")
+        {
+            Arity = ArgumentArity.ZeroOrMore,
+            Description = "the content folder to check (default: the one the game would use)",
+        };
+
+        public readonly DesktopServiceOptions.Flags Services = new();
+
+        public readonly Command Validate;
+
+        public readonly Command Root;
+
+        public Definition()
+        {
+            MaxFps.DefaultValueFactory = _ => new LaunchOptions().MaxFps;
+            ContentDir.Validators.Add(result =>
+            {
+                for (var i = 0; i < result.Tokens.Count; i++)
+                {
+                    var token = result.Tokens[i].Value;
+                    if (i > 0 || token.StartsWith('-'))
+                    {
+                        result.AddError($"'validate' takes only a content folder (got '{token}').");
+                        return;
+                    }
+                }
+            });
+
+            Validate = new Command("validate", "check every content file as the game loads it (exit 0 all good, 1 errors, 2 no content folder)") { ContentDir };
+            Validate.SetAction(_ => 0);
+
+            Root = new Command("tintail", """
+                Tintail: steer a coloured snake down a track, through gates that repaint it, to the finish.
+
+                  tintail [options]                             play in a window
+                  tintail --headless (--frames N | --seconds S) the same game without a window (docs/headless.md)
+                  tintail validate [CONTENT_DIR]                check every content file
+
+                Exit codes: 0 done, 1 the run failed, 2 a bad command line.
+                """);
+            Option[] options = [Scene, Seed, DataDir, Set, Dt, Frames, Seconds, Input, Dump, Record, MaxFps, Screenshot, Headless];
+            foreach (var option in options)
+            {
+                Root.Options.Add(option);
+            }
+
+            Services.AddTo(Root);
+            Root.Options.Add(new HelpOption());
+            Root.Subcommands.Add(Validate);
+            Root.SetAction(_ => 0);
+        }
     }
 }

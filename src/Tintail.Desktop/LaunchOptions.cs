@@ -8,13 +8,16 @@ public sealed record LaunchOptions
     /// <summary>The frame time used when none is given: 60 frames a second.</summary>
     public const float DefaultDt = 1f / 60f;
 
+    /// <summary>The longest run, in frames (about 414 days at 60 frames a second).</summary>
+    public const int MaxFrames = int.MaxValue;
+
     /// <summary>Check every content file and exit.</summary>
     public bool Validate { get; init; }
 
     /// <summary>The content folder <c>validate</c> checks; the game's own when null.</summary>
     public string? ContentRoot { get; init; }
 
-    /// <summary>Print the usage and exit.</summary>
+    /// <summary>Print the help and exit.</summary>
     public bool Help { get; init; }
 
     /// <summary>The scene to start in; the host's default when null.</summary>

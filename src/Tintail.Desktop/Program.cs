@@ -16,14 +16,19 @@ internal static class Program
         }
         catch (UsageException ex)
         {
-            stderr.WriteLine($"tintail: {ex.Message}");
-            stderr.WriteLine(CommandLine.Usage);
+            foreach (var line in ex.Message.Split('\n'))
+            {
+                stderr.WriteLine($"tintail: {line}");
+            }
+
+            stderr.WriteLine("Run 'tintail --help' to see the options.");
             return 2;
         }
 
         if (options.Help)
         {
-            stdout.WriteLine(CommandLine.Usage);
+            var toConsole = ReferenceEquals(stdout, Console.Out) && !Console.IsOutputRedirected;
+            stdout.Write(CommandLine.HelpText(args, toConsole ? Console.WindowWidth : 0));
             return 0;
         }
 

@@ -5,46 +5,60 @@ namespace Tintail.Desktop.Tests;
 public sealed class CommandLineTests
 {
     [Theory]
-    [InlineData("--bogus", "unknown option '--bogus'")]
-    [InlineData("stray", "unexpected argument 'stray'")]
-    [InlineData("--seed", "--seed needs a value")]
-    [InlineData("--seed -1", "--seed needs a whole number")]
+    [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("stray", "Unrecognized command or argument 'stray'")]
+    [InlineData("--seed", "Required argument missing for option: '--seed'")]
+    [InlineData("--seed=", "Required argument missing for option: '--seed'")]
+    [InlineData("--seed -1", "--seed needs a whole number from 0 to 18446744073709551615, not '-1'")]
     [InlineData("--seed 1.5", "--seed needs a whole number")]
     [InlineData("--seed 18446744073709551616", "--seed needs a whole number")]
-    [InlineData("--headless --frames 0", "--frames needs a whole number of at least 1, not '0'")]
+    [InlineData("--headless --frames 0", "--frames needs a whole number from 1 to 2147483647, not '0'")]
     [InlineData("--headless --frames 10x", "not '10x'")]
+    [InlineData("--headless --frames 3000000000", "--frames needs a whole number from 1 to 2147483647")]
     [InlineData("--headless --seconds 0", "--seconds needs a number greater than 0")]
+    [InlineData("--headless --seconds 1e30 --dt 1", "makes more than 2147483647 frames, the longest run")]
     [InlineData("--headless --frames 5 --dt NaN", "--dt needs a number greater than 0, not 'NaN'")]
-    [InlineData("--headless --frames 5 --dt -0.1", "--dt needs a number greater than 0")]
+    [InlineData("--headless --frames 5 --dt=-0.1", "--dt needs a number greater than 0")]
     [InlineData("--headless", "--headless needs --frames N or --seconds S")]
+    [InlineData("--headless true --frames 5", "Unrecognized command or argument 'true'")]
     [InlineData("--headless --frames 5 --seconds 2", "not both")]
     [InlineData("--headless --frames 5 --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames N")]
-    [InlineData("--scene A --scene B", "--scene is given twice")]
-    [InlineData("--set novalue", "--set needs KEY=VALUE")]
+    [InlineData("--scene A --scene=B", "--scene is given twice")]
+    [InlineData("--headless --headless --frames 5", "--headless is given twice")]
+    [InlineData("--scene \"\"", "--scene needs a non-empty value")]
+    [InlineData("--set novalue", "--set needs KEY=VALUE, not 'novalue'")]
     [InlineData("--set =3", "--set needs KEY=VALUE")]
-    [InlineData("validate --frames 3", "'validate' takes only a content folder")]
+    [InlineData("--set a=1 b=2", "Unrecognized command or argument 'b=2'")]
+    [InlineData("validate --frames 3", "'validate' takes only a content folder (got '--frames')")]
     [InlineData("validate a b", "'validate' takes only a content folder (got 'b')")]
-    [InlineData("--ad-fill lots", "--ad-fill needs a number")]
+    [InlineData("--scene Game validate", "'validate' takes only a content folder (got '--scene')")]
+    [InlineData("--ad-fill lots", "--ad-fill needs a number of 0 or more, not 'lots'")]
     [InlineData("--max-fps -5", "--max-fps needs a whole number of 0 or more, not '-5'")]
     [InlineData("--headless --frames 3 --record r.txt", "--record records the mouse")]
     [InlineData("--input a.txt --record r.txt", "cannot be used with --headless or --input")]
-    [InlineData("--analytics-endpoint", "--analytics-endpoint needs a value")]
+    [InlineData("--analytics-endpoint", "Required argument missing for option: '--analytics-endpoint'")]
+    [InlineData("--analytics-endpoint file:///tmp/x", "--analytics-endpoint needs an http or https URL")]
+    [InlineData("--promo-server ftp://x", "--promo-server needs an http or https base address")]
+    [InlineData("--remote-settings \"\"", "--remote-settings needs a non-empty value")]
     public void Bad_command_lines_are_refused_with_a_reason(string args, string reason)
     {
-        var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(' ')));
+        var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(Split(args)));
         Assert.Contains(reason, ex.Message, StringComparison.Ordinal);
     }
 
+    // Split on spaces; "" stands for an empty argument.
+    private static string[] Split(string args) => [.. args.Split(' ').Select(a => a == "\"\"" ? "" : a)];
+
     [Fact]
-    public void A_full_headless_command_line_is_read_whole()
+    public void A_full_headless_command_line_is_read_whole_in_either_form_of_value()
     {
         var o = CommandLine.Parse(
         [
-            "--headless", "--scene", "Game", "--seed", "18446744073709551615", "--data-dir", "/tmp/x",
-            "--set", "currentlevel=4", "--set", "NotificationTime=21:30", "--set", "empty=",
-            "--dt", "0.1", "--seconds", "2.5", "--input", "in.txt", "--dump", "out.json",
-            "--ad-auto-close", "--ad-seconds", "2",
+            "--headless", "--scene", "Game", "--seed=18446744073709551615", "--data-dir=/tmp/x",
+            "--set", "currentlevel=4", "--set=NotificationTime=21:30", "--set", "empty=",
+            "--dt", "0.1", "--seconds=2.5", "--input", "@in.txt", "--dump", "out.json",
+            "--ad-auto-close", "--ad-seconds=2", "--promo-server", "", "--remote-settings", "tuning.json",
         ]);
 
         Assert.True(o.Headless);
@@ -56,8 +70,13 @@ public sealed class CommandLineTests
             o.Presets);
         Assert.Equal(0.1f, o.FrameTime);
         Assert.Equal(25, o.FrameBudget);
-        Assert.Equal(("in.txt", "out.json"), (o.InputFile, o.DumpFile));
-        Assert.Equal((true, 2f, ulong.MaxValue), (o.Services.AdAutoClose, o.Services.AdSeconds, o.Services.Seed));
+        Assert.Equal(("@in.txt", "out.json"), (o.InputFile, o.DumpFile));
+        Assert.Equal((true, 2f, 1f, 1f, ulong.MaxValue), (o.Services.AdAutoClose, o.Services.AdSeconds, o.Services.AdLoadDelay, o.Services.AdFillRate, o.Services.Seed));
+        Assert.Equal(("", Path.GetFullPath("tuning.json")), (o.Services.PromoServer, o.Services.RemoteSettingsSource));
+
+        var window = CommandLine.Parse([]);
+        Assert.Equal((false, 60, (string?)null, (int?)null), (window.Headless, window.MaxFps, window.Services.PromoServer, window.FrameBudget));
+        Assert.Equal((true, "some/dir"), (CommandLine.Parse(["validate", "some/dir"]).Validate, CommandLine.Parse(["validate", "some/dir"]).ContentRoot));
     }
 
     [Theory]
@@ -69,16 +88,25 @@ public sealed class CommandLineTests
         Assert.Equal(frames, LaunchOptions.FramesFor(seconds, dt));
 
     [Fact]
-    public void The_executable_exits_2_with_the_usage_on_a_bad_command_line_and_0_for_help()
+    public void The_executable_exits_2_on_a_bad_command_line_and_0_for_help()
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(2, Program.Run(["--frames", "many"], stdout, stderr));
-        Assert.StartsWith("tintail: --frames needs a whole number", stderr.ToString(), StringComparison.Ordinal);
-        Assert.Contains("usage: tintail", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Equal(2, Program.Run(["--frames", "many", "--bogus"], stdout, stderr));
+        Assert.Equal(
+            "tintail: Unrecognized command or argument '--bogus'.\ntintail: --frames needs a whole number from 1 to 2147483647, not 'many'.\nRun 'tintail --help' to see the options.\n",
+            stderr.ToString().Replace("\r", "", StringComparison.Ordinal));
+        Assert.Equal("", stdout.ToString());
 
-        Assert.Equal(0, Program.Run(["--help"], stdout, stderr));
+        Assert.Equal(0, Program.Run(["--bogus", "--help"], stdout, stderr));
         Assert.Contains("--headless", stdout.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--ad-fill <RATE>", stdout.ToString(), StringComparison.Ordinal);
+        Assert.Contains("validate", stdout.ToString(), StringComparison.Ordinal);
+
+        stdout = new StringWriter();
+        Assert.Equal(0, Program.Run(["validate", "-h"], stdout, stderr));
+        Assert.Contains("tintail validate [<CONTENT_DIR>...] [options]", stdout.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("--headless", stdout.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -123,15 +123,8 @@ public sealed class ServicesRemoteSettingsTests
     [Fact]
     public void Flags_and_the_config_file_name_the_sources()
     {
-        var o = new DesktopServiceOptions();
-        string[] args = ["--remote-settings", "http://127.0.0.1:1/rs.json", "--ad-fill", "0.5", "--no-rate-plugin", "--ad-seconds", "x", "--other"];
-        Assert.Equal((2, (string?)null), (o.TryParse(args, 0, out var e0), e0));
-        Assert.Equal((2, (string?)null), (o.TryParse(args, 2, out var e1), e1));
-        Assert.Equal(1, o.TryParse(args, 4, out _));
-        Assert.Equal(2, o.TryParse(args, 5, out var bad));
-        Assert.NotNull(bad);
-        Assert.Equal(0, o.TryParse(args, 7, out _));
-        Assert.Equal(("http://127.0.0.1:1/rs.json", 0.5f, true, 5f), (o.RemoteSettingsSource, o.AdFillRate, o.NoRatePlugin, o.AdSeconds));
+        var o = CommandLine.Parse(["--remote-settings", "http://127.0.0.1:1/rs.json", "--ad-fill=3", "--no-rate-plugin", "--ad-load-delay", "0"]).Services;
+        Assert.Equal(("http://127.0.0.1:1/rs.json", 1f, true, 0f, 5f), (o.RemoteSettingsSource, o.AdFillRate, o.NoRatePlugin, o.AdLoadDelay, o.AdSeconds));
 
         using var s = new ServicesWorld(prepare: dir =>
         {

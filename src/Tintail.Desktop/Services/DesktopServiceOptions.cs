@@ -1,15 +1,13 @@
-using System.Globalization;
+using System.CommandLine;
 using System.Text.Json;
 using Tintail.Engine;
 
 namespace Tintail.Desktop.Services;
 
 /// <summary>
-/// How the desktop stands in for the phone services. Command-line flags (see <see cref="TryParse"/>):
-/// <c>--remote-settings PATH_OR_URL</c>, <c>--analytics-endpoint URL</c>, <c>--no-rate-plugin</c>,
-/// <c>--ad-load-delay SECONDS</c>, <c>--ad-fill RATE</c>, <c>--ad-seconds SECONDS</c>, <c>--ad-auto-close</c>,
-/// <c>--promo-server URL</c>.
-/// The first two may also come from "remote-settings" and "analytics-endpoint" in tintail.json in the data folder.
+/// How the desktop stands in for the phone services; the command line sets it through <see cref="Flags"/>.
+/// The remote-settings source and the analytics endpoint may also come from "remote-settings" and
+/// "analytics-endpoint" in tintail.json in the data folder.
 /// </summary>
 public sealed class DesktopServiceOptions
 {
@@ -45,95 +43,7 @@ public sealed class DesktopServiceOptions
     /// <summary>Timeout of each remote-settings fetch and analytics POST.</summary>
     public TimeSpan HttpTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>
-    /// Reads the service flag at <paramref name="args"/>[<paramref name="index"/>], if it is one. Returns how many
-    /// arguments it took (0: not a service flag); <paramref name="error"/> is set for a bad or missing value.
-    /// </summary>
-    public int TryParse(IReadOnlyList<string> args, int index, out string? error)
-    {
-        error = null;
-        var flag = args[index];
-        string? Value()
-        {
-            if (index + 1 < args.Count)
-            {
-                return args[index + 1];
-            }
-
-            return null;
-        }
-
-        switch (flag)
-        {
-            case "--no-rate-plugin":
-                NoRatePlugin = true;
-                return 1;
-            case "--ad-auto-close":
-                AdAutoClose = true;
-                return 1;
-            case "--remote-settings" or "--analytics-endpoint" or "--ad-load-delay" or "--ad-fill" or "--ad-seconds" or "--promo-server":
-                var v = Value();
-                if (v is null)
-                {
-                    error = $"{flag} needs a value.";
-                    return 1;
-                }
-
-                error = Apply(flag, v);
-                return 2;
-            default:
-                return 0;
-        }
-    }
-
-    private string? Apply(string flag, string v)
-    {
-        switch (flag)
-        {
-            case "--remote-settings":
-                RemoteSettingsSource = IsHttpUrl(v) ? v : Path.GetFullPath(v);
-                return null;
-            case "--promo-server":
-                if (v.Length > 0 && !IsHttpUrl(v))
-                {
-                    return $"--promo-server needs an http or https base address (or \"\" for none), not \"{v}\".";
-                }
-
-                PromoServer = v;
-                return null;
-            case "--analytics-endpoint":
-                if (!IsHttpUrl(v))
-                {
-                    return $"--analytics-endpoint needs an http or https URL, not \"{v}\".";
-                }
-
-                AnalyticsEndpoint = v;
-                return null;
-        }
-
-        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || f < 0f)
-        {
-            return $"{flag} needs a number of 0 or more, not \"{v}\".";
-        }
-
-        switch (flag)
-        {
-            case "--ad-load-delay":
-                AdLoadDelay = f;
-                break;
-            case "--ad-fill":
-                AdFillRate = Math.Min(f, 1f);
-                break;
-            default:
-                AdSeconds = f;
-                break;
-        }
-
-        return null;
-    }
-
-    internal static bool IsHttpUrl(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    internal static bool IsHttpUrl(string text) => OptionValues.IsHttpUrl(text);
 
     /// <summary>Fills the sources not given on the command line from tintail.json; a relative path there is relative to the data folder.</summary>
     internal void ReadConfigFile(string? dataDir, Log log)
@@ -179,6 +89,66 @@ public sealed class DesktopServiceOptions
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             log.Warn($"Config {path} could not be read ({ex.Message}); its service settings are ignored.");
+        }
+    }
+
+    /// <summary>The command-line flags of the services; <see cref="Read"/> fills a new set of options from a parse.</summary>
+    internal sealed class Flags
+    {
+        private readonly DesktopServiceOptions _defaults = new();
+
+        private readonly Option<string?> _remoteSettings = OptionValues.Text(
+            "--remote-settings", "PATH_OR_URL", "remote settings JSON document, a file or an http(s) URL (default: \"remote-settings\" in DATA/tintail.json)");
+
+        private readonly Option<string?> _analyticsEndpoint = OptionValues.HttpUrl(
+            "--analytics-endpoint", "URL", "also POST analytics events to this http(s) URL (default: \"analytics-endpoint\" in DATA/tintail.json)");
+
+        private readonly Option<bool> _noRatePlugin = OptionValues.Flag("--no-rate-plugin", "run as a device without the rate dialog plug-in");
+
+        private readonly Option<float?> _adLoadDelay = OptionValues.Number("--ad-load-delay", "S", "seconds a test ad takes to load", orZero: true);
+
+        private readonly Option<float?> _adFill = OptionValues.Number("--ad-fill", "RATE", "share of test ad loads that bring an ad, 0..1", orZero: true);
+
+        private readonly Option<float?> _adSeconds = OptionValues.Number("--ad-seconds", "S", "seconds of a test ad's countdown", orZero: true);
+
+        private readonly Option<bool> _adAutoClose = OptionValues.Flag("--ad-auto-close", "test ads close themselves when their countdown ends");
+
+        private readonly Option<string?> _promoServer = OptionValues.HttpUrl(
+            "--promo-server", "URL", "promotion server base address, e.g. http://127.0.0.1:8642 (\"\" for no sync; default: the build's PromoServerBaseAddress)", orEmpty: true);
+
+        public Flags()
+        {
+            _adLoadDelay.DefaultValueFactory = _ => _defaults.AdLoadDelay;
+            _adFill.DefaultValueFactory = _ => _defaults.AdFillRate;
+            _adSeconds.DefaultValueFactory = _ => _defaults.AdSeconds;
+        }
+
+        public void AddTo(Command command)
+        {
+            ArgumentNullException.ThrowIfNull(command);
+            Option[] all = [_remoteSettings, _analyticsEndpoint, _noRatePlugin, _adLoadDelay, _adFill, _adSeconds, _adAutoClose, _promoServer];
+            foreach (var option in all)
+            {
+                command.Options.Add(option);
+            }
+        }
+
+        /// <summary>The options a parse without errors gives.</summary>
+        public DesktopServiceOptions Read(ParseResult result)
+        {
+            ArgumentNullException.ThrowIfNull(result);
+            var remote = result.GetValue(_remoteSettings);
+            return new DesktopServiceOptions
+            {
+                RemoteSettingsSource = remote is null || IsHttpUrl(remote) ? remote : Path.GetFullPath(remote),
+                AnalyticsEndpoint = result.GetValue(_analyticsEndpoint),
+                PromoServer = result.GetValue(_promoServer),
+                NoRatePlugin = result.GetValue(_noRatePlugin),
+                AdLoadDelay = result.GetValue(_adLoadDelay) ?? _defaults.AdLoadDelay,
+                AdFillRate = Math.Min(result.GetValue(_adFill) ?? _defaults.AdFillRate, 1f),
+                AdSeconds = result.GetValue(_adSeconds) ?? _defaults.AdSeconds,
+                AdAutoClose = result.GetValue(_adAutoClose),
+            };
         }
     }
 }
