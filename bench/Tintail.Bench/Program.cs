@@ -9,6 +9,7 @@ internal static class Program
         new("movers", "frame cost and steady-frame allocation of 200 moving obstacles of every kind", MoversBench.Run),
         new("content", "parsing, building and validating content files", ContentBench.Run),
         new("promo", "promotion sync from a loopback server and video decoding with ffmpeg", PromoBench.Run),
+        new("settings", "what two SetInt cost a frame, written after the frame against written inside the call", SettingsBench.Run),
         new("game", "frame cost and steady-frame allocation of the heaviest level, played by its input script", GameBench.Run),
     ];
 

@@ -66,6 +66,7 @@ public static class GameSession
         var scene = options.Scene ?? Boot.StartScene(world);
         if (!world.Scenes.LoadNow(scene))
         {
+            world.Settings.Flush(world.Log); // the presets are kept even when the session cannot start
             throw new SessionException($"the scene \"{scene}\" could not be loaded (see the log above).");
         }
 
@@ -104,11 +105,12 @@ public static class GameSession
         world.AddLateSystem(new Window.EscapeToMenu());
     }
 
-    /// <summary>At the end of a session: writes what the services still hold (queued analytics events).</summary>
+    /// <summary>At the end of a session: writes what the services still hold (queued analytics events) and the unsaved settings.</summary>
     public static void End(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Services.Get<DesktopServices>()?.Shutdown();
+        world.Settings.Flush(world.Log);
     }
 
     private static World CreateGameWorld(WorldOptions options) =>

@@ -122,6 +122,22 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_settings_file_that_cannot_be_written_is_told_once_and_the_run_keeps_its_values()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName;
+        var settings = Directory.CreateDirectory(Path.Combine(data, "settings.json")).FullName; // a folder in its place
+        var printed = new List<LogLine>();
+
+        var result = HeadlessRunner.Run(Options(30, dataDir: data) with { Presets = [new("currentlevel", "4"), new("Random", "2")] }, FixtureScene.Hooks(printed.Add));
+
+        Assert.Equal(30, result.FramesRun);
+        Assert.Equal((4, 2), (result.World.Settings.GetInt("currentlevel"), result.World.Settings.GetInt("Random")));
+        var line = Assert.Single(printed, l => l.Level == LogLevel.Warning);
+        Assert.Contains($"could not write {settings}", line.Text, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(data));
+    }
+
+    [Fact]
     public void Without_a_data_folder_a_headless_run_writes_nothing_to_disk()
     {
         var world = HeadlessRunner.Run(Options(1) with { Presets = [new("k", "1")] }, FixtureScene.Hooks()).World;

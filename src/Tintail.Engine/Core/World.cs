@@ -18,8 +18,8 @@ public sealed class WorldOptions
 /// <summary>
 /// A running game: the live scene objects, their callbacks and the per-frame systems.
 /// One frame (<see cref="Step"/>) runs, in order: clock, input, trigger contacts, start callbacks due,
-/// frame ticks, timed calls and routines due, late ticks, tweens, then the host's render, and last
-/// the deferred destroys and scene switches.
+/// frame ticks, timed calls and routines due, late ticks, tweens, then the host's render, the deferred
+/// destroys and scene switches, and last the hand-over of changed stored settings to their writer.
 /// </summary>
 public sealed class World
 {
@@ -128,6 +128,7 @@ public sealed class World
         render?.Invoke();
         FlushDestroys();
         Scenes.EndOfFrame();
+        Settings.EndOfFrame(Log);
     }
 
     // Objects -----------------------------------------------------------------------------------

@@ -5,10 +5,12 @@ public interface ISettingsStore
 {
     int GetInt(string key, int defaultValue = 0);
 
+    /// <summary>Stores <paramref name="value"/>; storing the value a key already holds changes nothing.</summary>
     void SetInt(string key, int value);
 
     string GetString(string key, string defaultValue = "");
 
+    /// <summary>Stores <paramref name="value"/>; storing the value a key already holds changes nothing.</summary>
     void SetString(string key, string value);
 
     bool HasKey(string key);
@@ -17,6 +19,15 @@ public interface ISettingsStore
 
     /// <summary>Every stored key and value (int or string), for dumps.</summary>
     IReadOnlyDictionary<string, object> Snapshot();
+
+    /// <summary>
+    /// Called by the world after each frame: starts saving what changed during it, without waiting for the
+    /// disk, and reports into <paramref name="log"/> what went wrong with earlier saves.
+    /// </summary>
+    void EndOfFrame(Log log);
+
+    /// <summary>Saves what is still unsaved and waits until it is written (at the end of a session, in tests).</summary>
+    void Flush(Log log);
 }
 
 /// <summary>Settings held in memory only (tests, and hosts without a data folder).</summary>
@@ -34,12 +45,22 @@ public class MemorySettingsStore : ISettingsStore
 
     public void SetInt(string key, int value)
     {
+        if (_values.TryGetValue(key, out var old) && old is int i && i == value)
+        {
+            return;
+        }
+
         _values[key] = value;
         Changed();
     }
 
     public void SetString(string key, string value)
     {
+        if (_values.TryGetValue(key, out var old) && old is string s && string.Equals(s, value, StringComparison.Ordinal))
+        {
+            return;
+        }
+
         _values[key] = value;
         Changed();
     }
@@ -56,7 +77,15 @@ public class MemorySettingsStore : ISettingsStore
 
     public IReadOnlyDictionary<string, object> Snapshot() => new SortedDictionary<string, object>(_values, StringComparer.Ordinal);
 
-    /// <summary>Called after every change.</summary>
+    public virtual void EndOfFrame(Log log)
+    {
+    }
+
+    public virtual void Flush(Log log)
+    {
+    }
+
+    /// <summary>Called after every change of a value.</summary>
     protected virtual void Changed()
     {
     }
