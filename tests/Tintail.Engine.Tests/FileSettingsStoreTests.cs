@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Tintail.Engine.Tests;
 
 public sealed class FileSettingsStoreTests : IDisposable
@@ -130,5 +132,38 @@ public sealed class FileSettingsStoreTests : IDisposable
         store.Flush(world.Log);
 
         Assert.Equal(4, new FileSettingsStore(SettingsPath).GetInt("currentlevel"));
+    }
+
+    public static TheoryData<string, byte[], int, bool> Files => new()
+    {
+        { "byte-order mark", [0xEF, 0xBB, 0xBF, .. "{\"currentlevel\": 4}"u8], 4, false },
+        { "invalid UTF-8 in a value", [.. "{\"currentlevel\": 4, \"NotificationTime\": \"2"u8, 0xFF, .. "\"}"u8], 0, true },
+        { "invalid UTF-8 in a key", [.. "{\"currentlevel\": 4, \""u8, 0xC3, 0x28, .. "\": 1}"u8], 0, true },
+        { "cut short", [.. "{\"currentlevel\": 4"u8], 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_file_that_is_not_a_settings_object_gives_defaults_one_warning_and_is_kept_aside(string what, byte[] bytes, int level, bool setAside)
+    {
+        File.WriteAllBytes(SettingsPath, bytes);
+        var warnings = new List<string>();
+
+        var store = new FileSettingsStore(SettingsPath, warnings.Add);
+
+        Assert.True(level == store.GetInt("currentlevel"), what);
+        Assert.Equal(setAside, store.SetAsidePath is not null);
+        if (setAside)
+        {
+            var warning = Assert.Single(warnings);
+            Assert.Contains(SettingsPath, warning, StringComparison.Ordinal);
+            Assert.Equal(bytes, File.ReadAllBytes(store.SetAsidePath!));
+            Assert.False(File.Exists(SettingsPath));
+        }
+        else
+        {
+            Assert.Empty(warnings);
+            Assert.Equal(Encoding.UTF8.GetString(bytes.AsSpan(3)), File.ReadAllText(SettingsPath));
+        }
     }
 }

@@ -1,11 +1,12 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Tintail.Engine;
 
 /// <summary>
-/// Stored settings in one JSON file ({"key": 1, "other": "text"}).
+/// Stored settings in one JSON file ({"key": 1, "other": "text"}, UTF-8; a byte-order mark is accepted).
 /// Values live in memory and are read back at once. Saving never holds up a frame: at the end of a frame
 /// that changed something (<see cref="EndOfFrame"/>) the whole state is handed to a background writer,
 /// which replaces the file crash-safely (<see cref="AtomicFile"/>), one write at a time, always the newest
@@ -123,7 +124,15 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     private void ReadValues(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+
+        // The parser leaves strings undecoded until they are read, so bad bytes would only surface later.
+        if (!Utf8.IsValid(bytes.AsSpan(start)))
+        {
+            throw new JsonException("it is not valid UTF-8 text");
+        }
+
+        using var doc = JsonDocument.Parse(bytes.AsMemory(start));
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw new JsonException("the top level is not an object");
