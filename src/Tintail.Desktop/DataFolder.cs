@@ -3,8 +3,6 @@ namespace Tintail.Desktop;
 /// <summary>Where the game keeps its persistent data on this machine.</summary>
 public static class DataFolder
 {
-    public const string SettingsFileName = "settings.json";
-
     /// <summary><c>$XDG_DATA_HOME/tintail</c>, else <c>~/.local/share/tintail</c>.</summary>
     public static string Default(Func<string, string?>? env = null)
     {

@@ -39,7 +39,7 @@ public static class GameSession
 
         ISettingsStore settings = dataDir is null
             ? new MemorySettingsStore()
-            : new FileSettingsStore(Path.Combine(dataDir, DataFolder.SettingsFileName), early.Add);
+            : new FileSettingsStore(Path.Combine(dataDir, FileSettingsStore.FileName), early.Add);
         var seed = options.Seed ?? (headless ? 1UL : (ulong)DateTime.UtcNow.Ticks);
         var worldOptions = new WorldOptions { Seed = seed, Settings = settings, DataDir = dataDir };
         var world = (hooks.CreateWorld ?? CreateGameWorld)(worldOptions);

@@ -11,7 +11,7 @@ public sealed class BootOptions
     /// <summary>The content folder; null looks for one with <see cref="Boot.FindContentRoot"/>.</summary>
     public string? ContentRoot { get; init; }
 
-    /// <summary>The stored settings; null uses "settings.json" in <see cref="DataDir"/>, or memory without one.</summary>
+    /// <summary>The stored settings; null uses <see cref="FileSettingsStore.FileName"/> in <see cref="DataDir"/>, or memory without one.</summary>
     public ISettingsStore? Settings { get; init; }
 
     /// <summary>Rethrow callback exceptions (tests).</summary>
@@ -24,8 +24,6 @@ public sealed class BootOptions
 /// </summary>
 public static class Boot
 {
-    public const string SettingsFile = "settings.json";
-
     /// <summary>
     /// A world with the game's content library (<see cref="ContentLibrary.Of"/>), scenes from the content
     /// folder, the build list from its index, and the game bound to it. Broken or missing content is
@@ -36,7 +34,7 @@ public static class Boot
         options ??= new BootOptions();
         var warnings = new List<string>();
         var settings = options.Settings
-            ?? (options.DataDir is null ? null : new FileSettingsStore(Path.Combine(options.DataDir, SettingsFile), warnings.Add));
+            ?? (options.DataDir is null ? null : new FileSettingsStore(Path.Combine(options.DataDir, FileSettingsStore.FileName), warnings.Add));
         var world = new World(new WorldOptions
         {
             Seed = options.Seed,
