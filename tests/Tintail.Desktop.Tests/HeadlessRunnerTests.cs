@@ -146,6 +146,30 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_dump_that_cannot_be_written_fails_the_run_after_the_analytics_and_settings_are_saved()
+    {
+        var data = Path.Combine(_dir, "data");
+        var folder = Directory.CreateDirectory(Path.Combine(_dir, "a-folder")).FullName;
+        var hooks = new HostHooks
+        {
+            CreateWorld = o =>
+            {
+                var world = new World(o) { Scenes = { Provider = new FixtureScene() } };
+                world.Scenes.Loaded += _ => world.Services.Get<IAnalyticsService>()?.CustomEvent("LevelComplete Android: 3");
+                return world;
+            },
+        };
+
+        var ex = Assert.Throws<SessionException>(() =>
+            HeadlessRunner.Run(Options(2, dump: folder, dataDir: data) with { Presets = [new("currentlevel", "3")] }, hooks));
+
+        Assert.Equal($"the state dump could not be written to {folder}: {folder} is a folder; give the dump a file name", ex.Message);
+        Assert.Contains("LevelComplete Android: 3", System.IO.File.ReadAllText(Path.Combine(data, "analytics.jsonl")), StringComparison.Ordinal);
+        Assert.Contains("\"currentlevel\": 3", System.IO.File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+    }
+
+    [Fact]
     public void The_executable_runs_the_built_in_demo_headless_and_fails_clearly_on_a_missing_scene_or_bad_script()
     {
         var dumpPath = File("demo.json");

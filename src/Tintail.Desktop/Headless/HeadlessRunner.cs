@@ -10,7 +10,7 @@ public sealed record HeadlessResult(World World, int FramesRun, InputScript? Scr
 public static class HeadlessRunner
 {
     /// <exception cref="InputScriptException">The input script cannot be read or parsed.</exception>
-    /// <exception cref="SessionException">The first scene did not load.</exception>
+    /// <exception cref="SessionException">The first scene did not load, or the state dump could not be written.</exception>
     public static HeadlessResult Run(LaunchOptions options, HostHooks? hooks = null)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -35,12 +35,14 @@ public static class HeadlessRunner
             world.Log.Warn($"Input script: events after frame {frames} were not played (the script runs to frame {script.LastFrame}).");
         }
 
-        if (options.DumpFile is { } dump)
+        // A dump that cannot be written fails the run, but only once the session's analytics are saved.
+        var dumpError = options.DumpFile is { } dump ? StateDump.TryWriteFile(world, dump) : null;
+        GameSession.End(world);
+        if (dumpError is not null)
         {
-            StateDump.WriteFile(world, dump);
+            throw new SessionException(dumpError);
         }
 
-        GameSession.End(world);
         return new HeadlessResult(world, frames, script);
     }
 }

@@ -22,6 +22,11 @@ public static class StateDump
     /// <summary>Writes the dump to a file (the folder is created when missing).</summary>
     public static void WriteFile(World world, string path)
     {
+        if (Directory.Exists(path))
+        {
+            throw new IOException($"{path} is a folder; give the dump a file name");
+        }
+
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
         {
@@ -30,6 +35,20 @@ public static class StateDump
 
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         Write(world, stream);
+    }
+
+    /// <summary>Writes the dump to a file; null when that worked, else the error line to report.</summary>
+    public static string? TryWriteFile(World world, string path)
+    {
+        try
+        {
+            WriteFile(world, path);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"the state dump could not be written to {path}: {ex.Message}";
+        }
     }
 
     public static void Write(World world, Stream stream)

@@ -139,10 +139,7 @@ internal sealed class WindowHost : IDisposable
             _world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window: {n} frames after the first {WarmUpFrames}: {ms:F2} ms a frame, {bytes:F1} bytes allocated a frame."));
         }
 
-        if (_options.DumpFile is { } dump)
-        {
-            StateDump.WriteFile(_world, dump);
-        }
+        var dumpError = _options.DumpFile is { } dump ? StateDump.TryWriteFile(_world, dump) : null;
 
         if (_recorder is not null)
         {
@@ -159,6 +156,13 @@ internal sealed class WindowHost : IDisposable
         }
 
         GameSession.End(_world);
+
+        // Told after the session's analytics are saved: the failed dump loses nothing else.
+        if (dumpError is not null)
+        {
+            _world.Log.Error(dumpError);
+            _failed = true;
+        }
 
         return _failed ? 1 : 0;
     }
