@@ -71,6 +71,12 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Opens the window on a new session and runs it until it closes or the frame budget is spent.</summary>
     public static int Run(LaunchOptions options, HostHooks hooks)
     {
+        // Without a display the window library would crash the process; say so and what to do instead.
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new SessionException(problem);
+        }
+
         // Read the script and load the first scene before a window opens, so a mistake fails fast.
         var script = options.InputFile is { } file ? InputScript.Load(file) : null;
         var world = GameSession.Create(options, headless: false, hooks);

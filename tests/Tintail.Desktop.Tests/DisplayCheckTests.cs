@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Tintail.Desktop.Window;
+
+namespace Tintail.Desktop.Tests;
+
+public sealed class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(null, null, null, "no display for the window: DISPLAY is not set; run with --headless")]
+    [InlineData("", "wayland-0", null, "DISPLAY is not set (the window needs X11; under Wayland, XWayland sets it); run with --headless")]
+    [InlineData(":5", null, "the X display \":5\" (DISPLAY) cannot be opened", "no display for the window: the X display \":5\" (DISPLAY) cannot be opened; run with --headless")]
+    [InlineData(":0", null, null, null)]
+    public void A_missing_or_unreachable_display_is_one_line_that_says_what_to_do(string? display, string? wayland, string? openFails, string? problem)
+    {
+        var opened = new List<string>();
+        var said = DisplayCheck.Problem(
+            n => n switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null },
+            name =>
+            {
+                opened.Add(name);
+                return openFails;
+            });
+
+        if (problem is null)
+        {
+            Assert.Null(said);
+            Assert.Equal([display!], opened);
+            return;
+        }
+
+        Assert.Contains(problem, said, StringComparison.Ordinal);
+        Assert.EndsWith("or under a virtual display: xvfb-run -a tintail ...", said, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', said!);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4711")]
+    public async Task The_window_without_a_display_exits_1_with_that_line_instead_of_crashing(string? display)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var data = Directory.CreateTempSubdirectory("tintail-nodisplay-").FullName;
+        try
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tintail.dll"), "--frames", "2", "--data-dir", data })
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            info.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is null)
+            {
+                info.Environment.Remove("DISPLAY");
+            }
+            else
+            {
+                info.Environment["DISPLAY"] = display;
+            }
+
+            using var p = Process.Start(info)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await p.WaitForExitAsync(timeout.Token);
+            var (output, errors) = (await stdout, await stderr);
+            Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {errors}{output}");
+            Assert.Contains("tintail: no display for the window: ", errors, StringComparison.Ordinal);
+            Assert.Contains("xvfb-run", errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
