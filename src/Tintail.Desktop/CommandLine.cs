@@ -34,6 +34,11 @@ public static class CommandLine
             throw new UsageException(string.Join('\n', errors));
         }
 
+        if (result.GetValue(cli.Version))
+        {
+            return new LaunchOptions { Version = true };
+        }
+
         if (result.CommandResult.Command == cli.Validate)
         {
             return ParseValidate(result, cli);
@@ -218,6 +223,8 @@ public static class CommandLine
 
         public readonly Option<bool> Headless = OptionValues.Flag("--headless", "run the frame loop without a window (needs --frames or --seconds)");
 
+        public readonly Option<bool> Version = OptionValues.Flag("--version", "print the version and the commit it was built from");
+
         public readonly Argument<string[]> ContentDir = new("CONTENT_DIR")
         {
             Arity = ArgumentArity.ZeroOrMore,
@@ -265,6 +272,7 @@ public static class CommandLine
             }
 
             Services.AddTo(Root);
+            Root.Options.Add(Version);
             Root.Options.Add(new HelpOption());
             Root.Subcommands.Add(Validate);
             Root.SetAction(_ => 0);

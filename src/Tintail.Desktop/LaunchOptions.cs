@@ -20,6 +20,9 @@ public sealed record LaunchOptions
     /// <summary>Print the help and exit.</summary>
     public bool Help { get; init; }
 
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>The scene to start in; the host's default when null.</summary>
     public string? Scene { get; init; }
 

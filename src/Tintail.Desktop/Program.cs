@@ -32,6 +32,12 @@ internal static class Program
             return 0;
         }
 
+        if (options.Version)
+        {
+            stdout.WriteLine(BuildInfo.VersionLine());
+            return 0;
+        }
+
         if (options.Validate)
         {
             return ValidateCommand.Run(options.ContentRoot, stdout, stderr);

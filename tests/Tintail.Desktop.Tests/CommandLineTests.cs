@@ -1,3 +1,4 @@
+using System.Xml.Linq;
 using Tintail.Desktop;
 
 namespace Tintail.Desktop.Tests;
@@ -88,7 +89,7 @@ public sealed class CommandLineTests
         Assert.Equal(frames, LaunchOptions.FramesFor(seconds, dt));
 
     [Fact]
-    public void The_executable_exits_2_on_a_bad_command_line_and_0_for_help()
+    public void The_executable_exits_2_on_a_bad_command_line_and_0_for_help_and_version()
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -107,7 +108,36 @@ public sealed class CommandLineTests
         Assert.Equal(0, Program.Run(["validate", "-h"], stdout, stderr));
         Assert.Contains("tintail validate [<CONTENT_DIR>...] [options]", stdout.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain("--headless", stdout.ToString(), StringComparison.Ordinal);
+
+        // The version is the one the build props set; the commit is the checkout's, when the build could read it.
+        stdout = new StringWriter();
+        Assert.Equal(0, Program.Run(["--version"], stdout, stderr));
+        var line = stdout.ToString();
+        Assert.StartsWith($"tintail {BuildPropsVersion()} (commit ", line, StringComparison.Ordinal);
+        Assert.Matches(@"\(commit ([0-9a-f]{40}|unknown)\)\n$", line);
     }
+
+    private static string BuildPropsVersion()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var props = Path.Combine(dir.FullName, "Directory.Build.props");
+            if (File.Exists(props))
+            {
+                return XDocument.Load(props).Descendants("Version").Single().Value;
+            }
+        }
+
+        throw new InvalidOperationException("no Directory.Build.props above the test folder");
+    }
+
+    [Theory]
+    [InlineData("0.1.0+935eb216e712238f4598516cced5c6afc29f0ffc", "0.1.0", "935eb216e712238f4598516cced5c6afc29f0ffc")]
+    [InlineData("0.1.0", "0.1.0", "unknown")]
+    [InlineData("0.1.0+", "0.1.0", "unknown")]
+    [InlineData(null, "unknown", "unknown")]
+    public void The_version_line_splits_the_stamped_version_from_its_commit(string? stamped, string version, string commit) =>
+        Assert.Equal((version, commit), BuildInfo.Parse(stamped));
 
     [Fact]
     public void Validate_checks_a_content_folder_and_exits_by_what_it_found()
