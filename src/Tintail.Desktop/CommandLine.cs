@@ -57,6 +57,7 @@ public static class CommandLine
             Scene = result.GetValue(cli.Scene),
             Seed = seed,
             DataDir = result.GetValue(cli.DataDir),
+            ContentRoot = result.GetValue(cli.Content),
             Presets = result.GetValue(cli.Set) ?? [],
             Dt = result.GetValue(cli.Dt),
             Frames = result.GetValue(cli.Frames),
@@ -196,6 +197,10 @@ public static class CommandLine
         public readonly Option<string?> DataDir = OptionValues.Text(
             "--data-dir", "DIR", "persistent data folder (default: $XDG_DATA_HOME/tintail, else ~/.local/share/tintail; a headless run without it keeps its settings in memory)");
 
+        public readonly Option<string?> Content = OptionValues.Text(
+            "--content", "DIR", "the game's content folder (default: the first of content/ next to the program or in a folder above it, "
+            + "$XDG_DATA_HOME/tintail/content or ~/.local/share/tintail/content, each $XDG_DATA_DIRS entry + /tintail/content)");
+
         public readonly Option<List<KeyValuePair<string, string>>> Set = new("--set")
         {
             HelpName = "KEY=VALUE",
@@ -263,9 +268,9 @@ public static class CommandLine
                   tintail --headless (--frames N | --seconds S) the same game without a window (docs/headless.md)
                   tintail validate [CONTENT_DIR]                check every content file
 
-                Exit codes: 0 done, 1 the run failed, 2 a bad command line.
+                Exit codes: 0 done, 1 the run failed, 2 a bad command line or no content found.
                 """);
-            Option[] options = [Scene, Seed, DataDir, Set, Dt, Frames, Seconds, Input, Dump, Record, MaxFps, Screenshot, Headless];
+            Option[] options = [Scene, Seed, DataDir, Content, Set, Dt, Frames, Seconds, Input, Dump, Record, MaxFps, Screenshot, Headless];
             foreach (var option in options)
             {
                 Root.Options.Add(option);

@@ -42,7 +42,7 @@ public static class GameSession
             : new FileSettingsStore(Path.Combine(dataDir, FileSettingsStore.FileName), early.Add);
         var seed = options.Seed ?? (headless ? 1UL : (ulong)DateTime.UtcNow.Ticks);
         var worldOptions = new WorldOptions { Seed = seed, Settings = settings, DataDir = dataDir };
-        var world = (hooks.CreateWorld ?? CreateGameWorld)(worldOptions);
+        var world = hooks.CreateWorld is { } create ? create(worldOptions) : CreateGameWorld(worldOptions, options.ContentRoot);
         GamePlatform.Bind(world);
 
         if (hooks.LogSink is { } sink)
@@ -113,6 +113,6 @@ public static class GameSession
         world.Settings.Flush(world.Log);
     }
 
-    private static World CreateGameWorld(WorldOptions options) =>
-        Boot.CreateWorld(new BootOptions { Seed = options.Seed, DataDir = options.DataDir, Settings = options.Settings });
+    private static World CreateGameWorld(WorldOptions options, string? contentRoot) =>
+        Boot.CreateWorld(new BootOptions { Seed = options.Seed, DataDir = options.DataDir, Settings = options.Settings, ContentRoot = contentRoot });
 }

@@ -14,7 +14,10 @@ public sealed record LaunchOptions
     /// <summary>Check every content file and exit.</summary>
     public bool Validate { get; init; }
 
-    /// <summary>The content folder <c>validate</c> checks; the game's own when null.</summary>
+    /// <summary>
+    /// The content folder: the one <c>validate</c> checks, or the game's (<c>--content</c>); when null the
+    /// executable looks for one (<see cref="ContentFolder"/>), and an in-process run walks up from the app folder.
+    /// </summary>
     public string? ContentRoot { get; init; }
 
     /// <summary>Print the help and exit.</summary>

@@ -6,8 +6,12 @@ internal static class Program
 {
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>Runs the command line; the exit code is 0 on success, 1 when the run failed, 2 for a bad command line.</summary>
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// Runs the command line; the exit code is 0 on success, 1 when the run failed, 2 for a bad command line
+    /// or when no content is found. <paramref name="env"/> and <paramref name="appDir"/> stand in for the
+    /// environment and the program's folder in the content search (tests).
+    /// </summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? env = null, string? appDir = null)
     {
         LaunchOptions options;
         try
@@ -38,11 +42,28 @@ internal static class Program
             return 0;
         }
 
-        if (options.Validate)
+        env ??= Environment.GetEnvironmentVariable;
+        appDir ??= AppContext.BaseDirectory;
+        if (options.Validate && options.ContentRoot is not null)
         {
             return ValidateCommand.Run(options.ContentRoot, stdout, stderr);
         }
 
+        var content = ContentFolder.Find(options.Validate ? null : options.ContentRoot, appDir, env);
+        if (content.Root is null)
+        {
+            stderr.WriteLine("tintail: " + (options.ContentRoot is { } given
+                ? $"--content {given}: there is no {ContentLibrary.IndexFile} in {content.Looked[0]}, so it is no content folder."
+                : content.NotFoundMessage()));
+            return 2;
+        }
+
+        if (options.Validate)
+        {
+            return ValidateCommand.Run(content.Root, stdout, stderr);
+        }
+
+        options = options with { ContentRoot = content.Root };
         var hooks = new HostHooks { LogSink = line => PrintLine(stderr, line) };
         try
         {

@@ -28,6 +28,7 @@ public sealed class CommandLineTests
     [InlineData("--scene A --scene=B", "--scene is given twice")]
     [InlineData("--headless --headless --frames 5", "--headless is given twice")]
     [InlineData("--scene \"\"", "--scene needs a non-empty value")]
+    [InlineData("--content \"\"", "--content needs a non-empty value")]
     [InlineData("--set novalue", "--set needs KEY=VALUE, not 'novalue'")]
     [InlineData("--set =3", "--set needs KEY=VALUE")]
     [InlineData("--set a=1 b=2", "Unrecognized command or argument 'b=2'")]
@@ -56,7 +57,7 @@ public sealed class CommandLineTests
     {
         var o = CommandLine.Parse(
         [
-            "--headless", "--scene", "Game", "--seed=18446744073709551615", "--data-dir=/tmp/x",
+            "--headless", "--scene", "Game", "--seed=18446744073709551615", "--data-dir", "/tmp/x", "--content=/opt/c",
             "--set", "currentlevel=4", "--set=NotificationTime=21:30", "--set", "empty=",
             "--dt", "0.1", "--seconds=2.5", "--input", "@in.txt", "--dump", "out.json",
             "--ad-auto-close", "--ad-seconds=2", "--promo-server", "", "--remote-settings", "tuning.json",
@@ -65,7 +66,7 @@ public sealed class CommandLineTests
         Assert.True(o.Headless);
         Assert.Equal("Game", o.Scene);
         Assert.Equal(ulong.MaxValue, o.Seed);
-        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal(("/tmp/x", "/opt/c"), (o.DataDir, o.ContentRoot));
         Assert.Equal(
             [new("currentlevel", "4"), new("NotificationTime", "21:30"), new KeyValuePair<string, string>("empty", "")],
             o.Presets);

@@ -1,0 +1,91 @@
+namespace Tintail.Desktop.Tests;
+
+public sealed class ContentFolderTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-content-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>A content folder with one scene, "Menu", holding one object named <paramref name="marker"/>.</summary>
+    private string MakeContent(string parent, string marker)
+    {
+        var root = Path.Combine(_dir, parent);
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "index.jsonc"), """{ "format": 1, "kind": "index", "buildList": ["Menu"], "startScene": "Menu" }""");
+        File.WriteAllText(Path.Combine(root, "scenes", "Menu.jsonc"), $$"""{ "format": 1, "kind": "scene", "objects": [ { "name": "{{marker}}" } ] }""" + "\n");
+        return root;
+    }
+
+    private Func<string, string?> Env(params (string Name, string Value)[] vars) =>
+        name => name == "HOME" ? Path.Combine(_dir, "home") : Array.Find(vars, v => v.Name == name).Value;
+
+    [Fact]
+    public void The_search_goes_from_the_program_folder_up_then_through_the_xdg_data_folders()
+    {
+        Assert.Equal(
+            ["/opt/tintail/bin/content", "/opt/tintail/content", "/opt/content", "/content",
+             "/data/tintail/content", "/usr/local/share/tintail/content", "/usr/share/tintail/content"],
+            ContentFolder.Places("/opt/tintail/bin", n => n == "XDG_DATA_HOME" ? "/data" : null));
+
+        // Without XDG_DATA_HOME the user's own folder; a relative XDG_DATA_DIRS entry is invalid and skipped.
+        Assert.Equal(
+            ["/app/content", "/content", "/home/p/.local/share/tintail/content", "/a/tintail/content", "/b/tintail/content"],
+            ContentFolder.Places("/app", n => n switch { "HOME" => "/home/p", "XDG_DATA_DIRS" => "/a:rel/x::/b", _ => null }));
+    }
+
+    [Fact]
+    public void The_first_place_with_an_index_wins_and_a_given_folder_is_the_only_place()
+    {
+        var app = Directory.CreateDirectory(Path.Combine(_dir, "app")).FullName;
+        var user = MakeContent("xdg-home/tintail/content", "User");
+        var system = MakeContent("xdg-dir/tintail/content", "System");
+        var env = Env(("XDG_DATA_HOME", Path.Combine(_dir, "xdg-home")), ("XDG_DATA_DIRS", Path.Combine(_dir, "xdg-dir")));
+
+        Assert.Equal(user, ContentFolder.Find(null, app, env).Root);
+        Directory.Delete(user, recursive: true);
+        Assert.Equal(system, ContentFolder.Find(null, app, env).Root);
+
+        // A copy next to the program comes first.
+        var beside = MakeContent("app/content", "Beside");
+        Assert.Equal(beside, ContentFolder.Find(null, app, env).Root);
+
+        Assert.Equal(system, ContentFolder.Find(system, app, env).Root);
+        var none = ContentFolder.Find(Path.Combine(_dir, "app"), app, env);
+        Assert.Null(none.Root);
+        Assert.Equal([app], none.Looked);
+    }
+
+    [Fact]
+    public void The_executable_runs_the_content_it_finds_and_without_any_says_where_it_looked_exit_2()
+    {
+        var app = Directory.CreateDirectory(Path.Combine(_dir, "copied-build")).FullName;
+        var env = Env(("XDG_DATA_HOME", Path.Combine(_dir, "xdg-home")), ("XDG_DATA_DIRS", Path.Combine(_dir, "xdg-dir")));
+        var err = new StringWriter();
+
+        Assert.Equal(2, Program.Run(["--headless", "--frames", "1"], TextWriter.Null, err, env, app));
+        var text = err.ToString();
+        Assert.StartsWith("tintail: no game content found (a folder holding index.jsonc); looked in:", text, StringComparison.Ordinal);
+        foreach (var place in new[] { Path.Combine(app, "content"), Path.Combine(_dir, "xdg-home", "tintail", "content"), Path.Combine(_dir, "xdg-dir", "tintail", "content") })
+        {
+            Assert.Contains($"\n  {place}\n", text, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("Give the content folder with --content DIR.", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("no scene", text, StringComparison.Ordinal);
+        Assert.Equal(2, Program.Run(["validate"], TextWriter.Null, new StringWriter(), env, app));
+
+        err = new StringWriter();
+        Assert.Equal(2, Program.Run(["--headless", "--frames", "1", "--content", app], TextWriter.Null, err, env, app));
+        Assert.Contains($"--content {app}: there is no index.jsonc in {app}", err.ToString(), StringComparison.Ordinal);
+
+        // Installed in the XDG data folder, the content is found and played; --content picks another one.
+        MakeContent("xdg-home/tintail/content", "Installed");
+        var other = MakeContent("elsewhere", "Chosen");
+        var dump = Path.Combine(_dir, "dump.json");
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "1", "--dump", dump], TextWriter.Null, TextWriter.Null, env, app));
+        Assert.Contains("\"name\":\"Installed\"", File.ReadAllText(dump), StringComparison.Ordinal);
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "1", "--dump", dump, "--content", other], TextWriter.Null, TextWriter.Null, env, app));
+        Assert.Contains("\"name\":\"Chosen\"", File.ReadAllText(dump), StringComparison.Ordinal);
+        Assert.Equal(0, Program.Run(["validate"], TextWriter.Null, TextWriter.Null, env, app));
+    }
+}
