@@ -159,7 +159,7 @@ public sealed class InputScript
                     throw Error("key needs one key name or code.");
                 }
 
-                return KeyNames.TryParse(parts[2], out var code)
+                return Keys.TryParse(parts[2], out var code)
                     ? new InputEvent(frame, action, null, code, "", lineNo)
                     : throw Error($"unknown key '{parts[2]}'.");
             case InputAction.Press:

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Tintail.Desktop.Headless;
 
 namespace Tintail.Desktop.Window;
 
@@ -29,9 +28,9 @@ internal sealed class RaylibInput : IInputSource
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => '0' + (key - KeyboardKey.Zero),
         KeyboardKey.Space => Keys.Space,
         KeyboardKey.Escape => Keys.Escape,
-        KeyboardKey.Enter or KeyboardKey.KpEnter => KeyNames.Enter,
-        KeyboardKey.Tab => KeyNames.Tab,
-        KeyboardKey.Backspace => KeyNames.Backspace,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Keys.Enter,
+        KeyboardKey.Tab => Keys.Tab,
+        KeyboardKey.Backspace => Keys.Backspace,
         KeyboardKey.F11 => Keys.F11,
         _ => -1,
     };

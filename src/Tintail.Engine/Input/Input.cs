@@ -1,16 +1,5 @@
 namespace Tintail.Engine;
 
-/// <summary>Key codes: lower-case letters and digits are their ASCII codes.</summary>
-public static class Keys
-{
-    public const int Escape = 27;
-    public const int Space = 32;
-    public const int A = 97;
-    public const int D = 100;
-    public const int F11 = 292;
-    public const int Count = 512;
-}
-
 /// <summary>What the host read from the devices since the previous frame.</summary>
 public interface IInputSource
 {

@@ -1,15 +1,24 @@
 using System.Globalization;
 
-namespace Tintail.Desktop.Headless;
+namespace Tintail.Engine;
 
-/// <summary>Key names of input scripts and the engine's key codes they stand for.</summary>
-public static class KeyNames
+/// <summary>
+/// Key codes and their names. Lower-case letters and digits are their ASCII codes, and so are the few
+/// control keys named here; every host maps its keys onto these codes, and input scripts name them.
+/// </summary>
+public static class Keys
 {
-    public const int Enter = 13;
-    public const int Tab = 9;
     public const int Backspace = 8;
+    public const int Tab = 9;
+    public const int Enter = 13;
+    public const int Escape = 27;
+    public const int Space = 32;
+    public const int A = 97;
+    public const int D = 100;
+    public const int F11 = 292;
+    public const int Count = 512;
 
-    /// <summary>A letter (either case, stored lower case), a digit, a named key, or a code 0..511.</summary>
+    /// <summary>A letter (either case), a digit, a named key ("escape", "space", "enter", ...), or a code 0..511.</summary>
     public static bool TryParse(string name, out int code)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -27,10 +36,10 @@ public static class KeyNames
         switch (name.ToLowerInvariant())
         {
             case "escape" or "esc":
-                code = Keys.Escape;
+                code = Escape;
                 return true;
             case "space":
-                code = Keys.Space;
+                code = Space;
                 return true;
             case "enter" or "return":
                 code = Enter;
@@ -42,10 +51,10 @@ public static class KeyNames
                 code = Backspace;
                 return true;
             case "f11":
-                code = Keys.F11;
+                code = F11;
                 return true;
         }
 
-        return int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out code) && code < Keys.Count;
+        return int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out code) && code < Count;
     }
 }
