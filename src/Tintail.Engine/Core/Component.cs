@@ -105,7 +105,12 @@ public abstract class Component
     // Stepwise routines ------------------------------------------------------------------------
 
     /// <summary>Starts a stepwise routine owned by this component; it runs to its first wait at once.</summary>
-    public Routine StartRoutine(IEnumerator<Wait> steps) => World.Routines.Start(this, steps);
+    public Routine StartRoutine(IEnumerator<Wait> steps)
+    {
+        var world = World;
+        using var running = world.Enter();
+        return world.Routines.Start(this, steps);
+    }
 
     /// <summary>Stops every routine owned by this component (a running step still finishes).</summary>
     public void StopAllRoutines() => Object.World?.Routines.StopAll(this);

@@ -272,6 +272,8 @@ internal sealed class Lifecycle
 
     public void Invoke(Component c, Action<Component> callback, string phase)
     {
+        // Callbacks also run outside a frame (an object added or switched on by the host).
+        using var running = _world.Enter();
         try
         {
             callback(c);

@@ -20,12 +20,22 @@ public sealed class WorldOptions
 /// One frame (<see cref="Step"/>) runs, in order: clock, input, trigger contacts, start callbacks due,
 /// frame ticks, timed calls and routines due, late ticks, tweens, then the host's render, the deferred
 /// destroys and scene switches, and last the hand-over of changed stored settings to their writer.
+/// <para>
+/// Worlds share nothing: several can run in one process, each driven by one thread at a time. While a
+/// world runs game code (a frame, a callback, a button press, a scene load) it is this thread's
+/// <see cref="Running"/> world, which is how class-wide game operations that have no component find theirs.
+/// </para>
 /// </summary>
 public sealed class World
 {
+    // The world whose game code this thread runs; set on entry, restored on exit.
+    [ThreadStatic]
+    private static World? _running;
+
     private readonly List<SceneObject> _roots = [];
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<IFrameSystem> _lateSystems = [];
+    private readonly Dictionary<object, object> _values = [];
     private readonly bool _throw;
 
     public World(WorldOptions? options = null)
@@ -87,6 +97,29 @@ public sealed class World
     /// <summary>The live root objects: the current scene's and the survivors'.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>
+    /// The world running game code on this thread: set while a world steps a frame and at its other entry
+    /// points (callbacks run by adding, cloning or switching objects, button presses, scene loads, routine
+    /// starts, and <see cref="Enter"/>); null on a thread that runs none.
+    /// </summary>
+    public static World? Running => _running;
+
+    /// <summary>The running world, for an operation that cannot work without one.</summary>
+    /// <exception cref="InvalidOperationException">No world runs on this thread.</exception>
+    public static World RequireRunning(string what) =>
+        _running ?? throw new InvalidOperationException($"{what} needs a running world: call it from game code or inside World.Enter().");
+
+    /// <summary>
+    /// Makes this world the thread's <see cref="Running"/> one until the scope is disposed, which restores
+    /// the one before (scopes nest). Hosts and tests use it to call class-wide game operations.
+    /// </summary>
+    public RunningScope Enter()
+    {
+        var previous = _running;
+        _running = this;
+        return new RunningScope(previous);
+    }
+
     /// <summary>Raised after a callback threw (it has been logged).</summary>
     public event Action<Exception>? CallbackFailed;
 
@@ -107,9 +140,26 @@ public sealed class World
         return null;
     }
 
+    /// <summary>
+    /// This world's cell of a class-wide value kept per world (<see cref="PerWorld{T}"/>), made with the
+    /// key's initial value on first use.
+    /// </summary>
+    internal PerWorld<T>.Cell CellOf<T>(PerWorld<T> key)
+    {
+        if (_values.TryGetValue(key, out var found))
+        {
+            return (PerWorld<T>.Cell)found;
+        }
+
+        var cell = new PerWorld<T>.Cell(key.Initial(this));
+        _values.Add(key, cell);
+        return cell;
+    }
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds; <paramref name="render"/> draws it before the deferred work.</summary>
     public void Step(float dt, Action? render = null)
     {
+        using var running = Enter();
         Clock.Advance(dt);
         Input.BeginFrame();
         Ui.DispatchPointer();
@@ -404,6 +454,8 @@ public sealed class World
         }
     }
 
+    internal static void Restore(World? previous) => _running = previous;
+
     internal void OnCallbackException(Exception ex)
     {
         CallbackFailed?.Invoke(ex);
@@ -424,6 +476,16 @@ public sealed class World
             }
         }
     }
+}
+
+/// <summary>Restores the thread's previous running world when disposed (see <see cref="World.Enter"/>).</summary>
+public readonly struct RunningScope : IDisposable
+{
+    private readonly World? _previous;
+
+    internal RunningScope(World? previous) => _previous = previous;
+
+    public void Dispose() => World.Restore(_previous);
 }
 
 /// <summary>Raised (in tests) when a component callback throws.</summary>

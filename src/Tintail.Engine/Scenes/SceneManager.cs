@@ -113,6 +113,7 @@ public sealed class SceneManager
     /// <summary>Loads a scene right now (for hosts and tests; not from inside callbacks).</summary>
     public bool LoadNow(string name)
     {
+        using var running = _world.Enter();
         var load = new SceneLoad(name, IndexOf(name));
         if (!Prepare(load))
         {
@@ -219,6 +220,7 @@ public sealed class SceneManager
 
     private bool Activate(SceneLoad load)
     {
+        using var running = _world.Enter();
         _world.ResetForSceneChange();
         ActiveName = load.Name;
         _world.AddScene(load.Roots);

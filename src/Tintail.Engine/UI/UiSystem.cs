@@ -224,6 +224,7 @@ public sealed class UiSystem
 
     internal void Invoke(Button b)
     {
+        using var running = _world.Enter();
         if (b.Target is not null && b.Operation.Length > 0)
         {
             CallOperation(b.Target, b.Operation, b.Argument, b.Object.Name);
@@ -235,6 +236,7 @@ public sealed class UiSystem
     /// <summary>Calls an operation ("Method" or "Type.Method") on a component of <paramref name="target"/>.</summary>
     public bool CallOperation(SceneObject target, string operation, int argument, string from)
     {
+        using var running = _world.Enter();
         if (!TryResolve(target, operation, out var c, out var m))
         {
             _world.Log.Error($"Button '{from}': no component on '{target.Name}' has an operation \"{operation}\".");
