@@ -65,7 +65,7 @@ internal static class GameBench
             new LaunchOptions { Headless = true, Scene = "Game", Presets = [new("currentlevel", (level - 1).ToString(CultureInfo.InvariantCulture))] },
             headless: true);
         world.Input.Source = new ScriptedInput(script, world);
-        var head = SnakeHead.instance ?? throw new InvalidOperationException("the game scene has no snake head");
+        var head = SnakeHead.InstanceIn(world) ?? throw new InvalidOperationException("the game scene has no snake head");
 
         for (var i = 0; i < SteadyFrom; i++)
         {

@@ -61,7 +61,6 @@ internal static class PromoBench
 
         File.WriteAllText(Path.Combine(served, "catalogue.json"), "[" + string.Join(",", entries) + "]");
         using var server = new FolderServer(served);
-        AdsData.UseServer(server.BaseAddress);
         var data = Path.Combine(root, "data");
         Console.WriteLine($"promo bench: sync of a catalogue of {videos} videos of {videoKiB} KiB from {server.BaseAddress}");
         // The first pair runs cold (the JIT meets HTTP and JSON for the first time in the process); the cache
@@ -73,21 +72,19 @@ internal static class PromoBench
                 Directory.Delete(data, recursive: true);
             }
 
-            var r = OneStart(data);
+            var r = OneStart(data, server.BaseAddress);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {run}: {r.WallMs:0} ms, {r.Frames} frames, mean frame {r.MeanUs:0.0} µs, max {r.MaxUs:0} µs, {r.BytesPerFrame:0} B/frame on the game thread"));
         }
 
-        AdsData.UseServer("");
     }
 
     private readonly record struct SyncResult(double WallMs, int Frames, double MeanUs, double MaxUs, double BytesPerFrame);
 
-    private static SyncResult OneStart(string data)
+    private static SyncResult OneStart(string data, string serverAddress)
     {
-        LumoAdsManager.Instance = null;
         var world = new World(new WorldOptions { DataDir = data });
-        GamePlatform.Bind(world);
+        AdsData.UseServer(world, serverAddress);
         world.Services.Set<IReachability>(new DesktopReachability(() => [new InterfaceState(NetworkInterfaceType.Ethernet, OperationalStatus.Up)]));
         using var web = new HttpFileDownloader();
         world.Services.Set<IWebRequests>(web);

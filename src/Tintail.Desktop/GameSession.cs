@@ -43,7 +43,6 @@ public static class GameSession
         var seed = options.Seed ?? (headless ? 1UL : (ulong)DateTime.UtcNow.Ticks);
         var worldOptions = new WorldOptions { Seed = seed, Settings = settings, DataDir = dataDir };
         var world = hooks.CreateWorld is { } create ? create(worldOptions) : CreateGameWorld(worldOptions, options.ContentRoot);
-        GamePlatform.Bind(world);
 
         if (hooks.LogSink is { } sink)
         {

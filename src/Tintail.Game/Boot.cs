@@ -26,8 +26,8 @@ public static class Boot
 {
     /// <summary>
     /// A world with the game's content library (<see cref="ContentLibrary.Of"/>), scenes from the content
-    /// folder, the build list from its index, and the game bound to it. Broken or missing content is
-    /// logged; the world is made all the same.
+    /// folder and the build list from its index. Broken or missing content is logged; the world is made
+    /// all the same.
     /// </summary>
     public static World CreateWorld(BootOptions? options = null)
     {
@@ -60,7 +60,6 @@ public static class Boot
         }
 
         world.Scenes.BuildList = library.Index.BuildList;
-        GamePlatform.Bind(world);
         return world;
     }
 

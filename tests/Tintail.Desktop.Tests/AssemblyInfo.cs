@@ -1,3 +1,2 @@
-// Sessions bind the game's class-wide singletons and the services' class-wide settings, so these
-// tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Worlds share nothing, so the test classes run side by side, each class a collection of its own.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -6,14 +6,6 @@ using Tintail.PromoServer;
 
 namespace Tintail.Desktop.Tests;
 
-/// <summary>The game's class-wide state (bound world, kept manager, server address) is shared: these run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PromoGameCollection
-{
-    public const string Name = "Promotion with the game's class-wide state";
-}
-
-[Collection(PromoGameCollection.Name)]
 public sealed class PromoSyncTests : IDisposable
 {
     private const string Catalogue = """
@@ -32,7 +24,7 @@ public sealed class PromoSyncTests : IDisposable
     private readonly string _served = Directory.CreateTempSubdirectory("tintail-served-").FullName;
     private readonly string _data = Directory.CreateTempSubdirectory("tintail-data-").FullName;
     private readonly FolderServer _server;
-    private readonly string _serverBefore = AdsData.ServerBaseAddress;
+    private string _serverAddress;
     private World? _world;
 
     public PromoSyncTests()
@@ -42,13 +34,11 @@ public sealed class PromoSyncTests : IDisposable
         File.WriteAllText(Path.Combine(_served, "videos", "one.mp4"), "video one");
         File.WriteAllText(Path.Combine(_served, "videos", "two.mp4"), "video two");
         _server = new FolderServer(_served) { SlowDelay = TimeSpan.FromSeconds(3), HugeBytes = 64 * 1024 };
-        AdsData.UseServer(_server.BaseAddress);
+        _serverAddress = _server.BaseAddress;
     }
 
     public void Dispose()
     {
-        LumoAdsManager.Instance = null;
-        AdsData.UseServer(_serverBefore);
         _server.Dispose();
         Directory.Delete(_served, recursive: true);
         Directory.Delete(_data, recursive: true);
@@ -65,9 +55,8 @@ public sealed class PromoSyncTests : IDisposable
     /// <summary>One start of the game: a new world on the same data folder, a manager, and frames until its transfers are over.</summary>
     private LumoAdsManager Start(bool online = true, int priority = 1, HttpDownloadOptions? limits = null)
     {
-        LumoAdsManager.Instance = null;
         _world = new World(new WorldOptions { DataDir = _data, ThrowOnCallbackError = true });
-        GamePlatform.Bind(_world);
+        AdsData.UseServer(_world, _serverAddress);
         _world.Settings.SetInt("LumoAdsPriority", priority);
         _world.Services.Set<IReachability>(new DesktopReachability(() => online
             ? [new InterfaceState(System.Net.NetworkInformation.NetworkInterfaceType.Ethernet, System.Net.NetworkInformation.OperationalStatus.Up)]
@@ -199,7 +188,7 @@ public sealed class PromoSyncTests : IDisposable
     [Fact]
     public void Without_a_server_address_nothing_is_requested()
     {
-        AdsData.UseServer("");
+        _serverAddress = "";
         Start();
         Assert.Empty(_server.Requests);
         Assert.Equal(1, LogCount("no promotion server is configured"));

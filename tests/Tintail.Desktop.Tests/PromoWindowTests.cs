@@ -7,14 +7,13 @@ using Tintail.Game;
 
 namespace Tintail.Desktop.Tests;
 
-[Collection(PromoGameCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class PromoWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tintail-promo-window-").FullName;
 
     public void Dispose()
     {
-        LumoAdsManager.Instance = null;
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -64,7 +63,6 @@ public sealed class PromoWindowTests : IDisposable
             },
         };
 
-        LumoAdsManager.Instance = null;
         Assert.Equal(0, WindowHost.Run(options, hooks));
         foreach (var player in world!.FindAll<VideoPlayer>())
         {

@@ -3,7 +3,6 @@ using Tintail.Desktop.Services;
 
 namespace Tintail.Desktop.Tests;
 
-[Collection("Game platform")]
 public sealed class ServicesAdNetworkTests
 {
     private static DesktopServiceOptions Ads(float fill = 1f, bool autoClose = false) =>
@@ -114,12 +113,12 @@ public sealed class ServicesAdNetworkTests
         using var s = new ServicesWorld(options);
         s.AddManager();
         s.FinishFetch();
-        Assert.Equal(1, AdsCoreData.AdsPriority);
+        Assert.Equal(1, AdsCoreData.In(s.World).AdsPriority);
         s.StepSeconds(1f);
 
         for (var i = 0; i < 6; i++)
         {
-            LumoMonetization.MonetizationManager.ShowInterstitialAd();
+            LumoMonetization.MonetizationManager.ShowInterstitialAd(s.World);
             s.StepSeconds(3f); // the ad runs 2 s and closes itself; the next loads in 0.5 s
         }
 
@@ -135,7 +134,6 @@ public sealed class ServicesAdNetworkTests
     }
 }
 
-[Collection("Game platform")]
 public sealed class ServicesFrameCostTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Tintail.Desktop.Services;
 
 namespace Tintail.Desktop.Tests;
 
-[Collection("Game platform")]
 public sealed class ServicesAnalyticsTests
 {
     private static readonly DateTime T0 = new(2025, 3, 4, 5, 6, 7, 890, DateTimeKind.Utc);
@@ -61,14 +60,14 @@ public sealed class ServicesAnalyticsTests
             return (status, "");
         });
         using var s = new ServicesWorld(new DesktopServiceOptions { AnalyticsEndpoint = server.Url });
-        AnalyticsManager.LevelCompleteEvent(12);
+        AnalyticsManager.LevelCompleteEvent(s.World, 12);
         s.Services.Analytics.Flush();
         s.Services.Analytics.FlushAndWait(TimeSpan.FromSeconds(10));
         Assert.Equal(1, s.Services.Analytics.PendingForEndpoint);
         Assert.Single(s.Lines("Analytics: POST to"));
 
         status = 200;
-        AnalyticsManager.LevelCompleteEvent(13);
+        AnalyticsManager.LevelCompleteEvent(s.World, 13);
         s.Services.Analytics.FlushAndWait(TimeSpan.FromSeconds(10));
         Assert.Equal(0, s.Services.Analytics.PendingForEndpoint);
         Assert.Equal(2, bodies.Count);
@@ -86,14 +85,14 @@ public sealed class ServicesAnalyticsTests
         using var s = new ServicesWorld();
         var manager = s.AddManager();
         s.Step();
-        AnalyticsManager.LevelCompleteEvent(4);
+        AnalyticsManager.LevelCompleteEvent(s.World, 4);
         s.World.Destroy(manager.Object);
         s.Step();
         s.Services.Analytics.WaitForWrite(TimeSpan.FromSeconds(10));
         var file = Path.Combine(s.DataDir, DesktopAnalytics.FileName);
         Assert.Single(File.ReadAllLines(file));
 
-        AnalyticsManager.LevelCompleteEvent(5);
+        AnalyticsManager.LevelCompleteEvent(s.World, 5);
         s.Services.Shutdown();
         Assert.Equal(2, File.ReadAllLines(file).Length);
     }

@@ -4,15 +4,14 @@ using Tintail.Desktop.Services;
 
 namespace Tintail.Desktop.Tests;
 
-[Collection("Game platform")]
 public sealed class ServicesRateDialogTests
 {
     [Fact]
     public void A_passing_draw_shows_the_dialog_with_its_texts_and_colours_and_its_buttons_close_it()
     {
         using var s = new ServicesWorld();
-        AdsCoreData.RatePriority = 1;
-        NativeRateManager.RequestReview();
+        AdsCoreData.In(s.World).RatePriority = 1;
+        NativeRateManager.RequestReview(s.World);
         Assert.Null(s.World.FindPath("RateDialog"));
         s.Step();
 
@@ -46,8 +45,8 @@ public sealed class ServicesRateDialogTests
     public void Without_the_plugin_a_passing_draw_is_one_error_line_and_no_dialog()
     {
         using var s = new ServicesWorld(new DesktopServiceOptions { NoRatePlugin = true });
-        AdsCoreData.RatePriority = 1;
-        NativeRateManager.RequestReview();
+        AdsCoreData.In(s.World).RatePriority = 1;
+        NativeRateManager.RequestReview(s.World);
         s.Step();
         Assert.Null(s.World.FindPath("RateDialog"));
         var error = Assert.Single(s.World.Log.Lines, l => l.Level == LogLevel.Error);

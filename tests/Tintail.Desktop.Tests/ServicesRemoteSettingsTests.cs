@@ -3,7 +3,6 @@ using Tintail.Desktop.Services;
 
 namespace Tintail.Desktop.Tests;
 
-[Collection("Game platform")]
 public sealed class ServicesRemoteSettingsTests
 {
     private static DesktopServiceOptions From(string source) => new() { RemoteSettingsSource = source };
@@ -35,8 +34,8 @@ public sealed class ServicesRemoteSettingsTests
         File.Delete(source);
         using var next = new ServicesWorld(dataDir: dataDir);
         next.AddManager();
-        Assert.Equal(1, AdsCoreData.AdsPriority);
-        Assert.False(AdsCoreData.IsAdsShow);
+        Assert.Equal(1, AdsCoreData.In(next.World).AdsPriority);
+        Assert.False(AdsCoreData.In(next.World).IsAdsShow);
         Assert.Equal("07:15", next.World.Settings.GetString("NotificationTime", ""));
         Assert.Single(next.Lines("Remote settings: no source configured"));
         Assert.Contains("cached values", next.Lines("Remote settings")[0], StringComparison.Ordinal);
@@ -72,7 +71,7 @@ public sealed class ServicesRemoteSettingsTests
         s.AddManager();
         s.Step(3);
 
-        Assert.Equal(adsPriority, AdsCoreData.AdsPriority);
+        Assert.Equal(adsPriority, AdsCoreData.In(s.World).AdsPriority);
         Assert.Equal(0, updates);
         var line = Assert.Single(s.Lines("Remote settings"));
         Assert.Contains(document is null ? "could not fetch" : "is not a JSON object", line, StringComparison.Ordinal);
@@ -93,7 +92,7 @@ public sealed class ServicesRemoteSettingsTests
         manager.RemoteSettingsUpdated();
         manager.RemoteSettingsUpdated();
 
-        Assert.Equal((10, 4, true, 10, "20:00"), (AdsCoreData.AdsPriority, AdsCoreData.RatePriority, AdsCoreData.IsAdsShow, AdsCoreData.LumoAdsPriority, AdsCoreData.NotificationTime));
+        Assert.Equal((10, 4, true, 10, "20:00"), (AdsCoreData.In(s.World).AdsPriority, AdsCoreData.In(s.World).RatePriority, AdsCoreData.In(s.World).IsAdsShow, AdsCoreData.In(s.World).LumoAdsPriority, AdsCoreData.In(s.World).NotificationTime));
         Assert.Single(s.Lines("\"AdsPriority\""));
         Assert.Single(s.Lines("\"IsAdsShow\""));
         Assert.Single(s.Lines("\"LumoAdsPriority\""));

@@ -15,9 +15,6 @@ internal sealed class ServicesWorld : IDisposable
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tintail-services-").FullName;
         prepare?.Invoke(DataDir);
         World = new World(new WorldOptions { DataDir = DataDir, ThrowOnCallbackError = true });
-        GamePlatform.Bind(World);
-        MonetizationManager.Instance = null;
-        MonetizationManager.interstitialAds = null;
         Services = DesktopServices.Register(World, options ?? new DesktopServiceOptions());
     }
 

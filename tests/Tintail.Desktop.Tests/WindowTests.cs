@@ -15,6 +15,14 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Tests that open the window in this process: there is one native window and audio device per process, so they run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Native window";
+}
+
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tintail-window-").FullName;

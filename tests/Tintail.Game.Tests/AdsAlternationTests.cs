@@ -29,6 +29,7 @@ public sealed class AdsAlternationTests
     public void Requests_alternate_the_network_tried_first_whatever_was_ready(string readiness, string expected, int secondNetworkLoads)
     {
         var h = Started();
+        using var running = h.World.Enter();
         var pavo = MonetizationManager.interstitialAds!.PavoInterstitial!;
         var shown = new List<string>();
         foreach (var state in readiness.Split(' '))
@@ -66,6 +67,7 @@ public sealed class AdsAlternationTests
     public void Closing_a_second_network_ad_disposes_it_and_loads_the_next_on_the_same_object()
     {
         var h = Started();
+        using var running = h.World.Enter();
         var pavo = MonetizationManager.interstitialAds!.PavoInterstitial!;
         var manager = MonetizationManager.Instance!.Object;
         var first = h.Second.Latest;
@@ -99,6 +101,7 @@ public sealed class AdsAlternationTests
     public void Readiness_test_starts_a_second_network_load_only_when_it_must_ask_it()
     {
         var h = Started();
+        using var running = h.World.Enter();
         h.Video.Ready.Add(PlacementIds.interstitalID_Kolvo);
         Assert.True(MonetizationManager.IsInterstitialLoaded);
         Assert.Equal(1, h.Second.Loads);

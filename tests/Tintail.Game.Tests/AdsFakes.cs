@@ -10,13 +10,6 @@ internal sealed class AdsHarness
     public AdsHarness(ulong seed = 1)
     {
         World = new World(new WorldOptions { Seed = seed, ThrowOnCallbackError = true });
-        GamePlatform.Bind(World);
-        MonetizationManager.Instance = null;
-        MonetizationManager.interstitialAds = null;
-        MonetizationManager.rewardVideoAds = null;
-        AdsCoreData.IsAdsShow = true;
-        AdsCoreData.AdsPriority = 10;
-        AdsCoreData.RatePriority = 10;
         World.Services.Set<IRemoteSettings>(Remote);
         World.Services.Set<IVideoAdNetwork>(Video);
         World.Services.Set<ISecondAdNetwork>(Second);

@@ -40,6 +40,7 @@ public sealed class AdsPriorityDrawTests
     public void The_draw_is_a_fresh_world_random_in_0_to_9_and_priority_0_is_off_without_drawing()
     {
         var h = new AdsHarness(seed: 42);
+        using var running = h.World.Enter();
         var twin = new Rng(42);
         for (var i = 0; i < 200; i++)
         {
@@ -80,6 +81,7 @@ public sealed class AdsManagerTests
         Dictionary<string, object> remote, bool isAdsShow, int adsPriority, int ratePriority, int lumoAdsPriority, string notificationTime)
     {
         var h = new AdsHarness();
+        using var running = h.World.Enter();
         h.World.Settings.SetInt("LumoAdsPriority", 3); // from an earlier launch
         h.World.Settings.SetString("NotificationTime", "08:00");
         AdsCoreData.IsAdsShow = !isAdsShow;
@@ -104,6 +106,7 @@ public sealed class AdsManagerTests
     public void Start_initialises_the_video_network_and_the_second_network_starts_loading_on_the_manager_object()
     {
         var h = new AdsHarness();
+        using var running = h.World.Enter();
         var m = h.AddManager();
         h.Step();
 
@@ -121,6 +124,7 @@ public sealed class AdsManagerTests
     public void A_reloaded_scene_copy_discards_itself_reapplies_remote_values_and_adds_a_second_handler()
     {
         var h = new AdsHarness();
+        using var running = h.World.Enter();
         h.World.Scenes.Provider = new OneObjectScene(() =>
         {
             var o = new SceneObject("Ads");
@@ -160,6 +164,7 @@ public sealed class AdsManagerTests
     public void Requests_before_start_or_with_ads_off_show_nothing_and_reward_video_stays_inert()
     {
         var h = new AdsHarness();
+        using var running = h.World.Enter();
         h.Remote.Values["AdsPriority"] = 1;
         h.Video.Ready.Add(PlacementIds.interstitalID_Kolvo);
         h.Video.Ready.Add(PlacementIds.rewardvideoID_Kolvo);
@@ -192,6 +197,7 @@ public sealed class AdsManagerTests
     public void The_priority_sets_how_many_restarts_in_a_thousand_reach_the_networks(int adsPriority, int min, int max)
     {
         var h = new AdsHarness(seed: 7);
+        using var running = h.World.Enter();
         h.Remote.Values["AdsPriority"] = adsPriority;
         h.Video.Ready.Add(PlacementIds.interstitalID_Kolvo);
         h.AddManager();

@@ -1,2 +1,2 @@
-// The game's managers are class-wide singletons by design, so game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Worlds share nothing, so the test classes run side by side, each class a collection of its own.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -20,7 +20,7 @@ public sealed class ContentTests
         var world = Boot.CreateWorld(new BootOptions { ContentRoot = Root, ThrowOnCallbackError = true });
         var library = ContentLibrary.Of(world)!;
 
-        Assert.Same(world, GamePlatform.World);
+        Assert.Null(World.Running);
         Assert.Equal(library.Index.BuildList, world.Scenes.BuildList);
         Assert.Equal(["Menu", "Game"], world.Scenes.BuildList);
         Assert.True(world.Scenes.LoadNow(Boot.StartScene(world)));

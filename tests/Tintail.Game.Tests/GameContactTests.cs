@@ -176,7 +176,7 @@ public sealed class GameContactTests
         var setup = Track(l => l.Obstacle("Blue", 3).Finish(20));
         setup.Levels = () => Enumerable.Range(0, 3).Select(i => new LevelSketch("Level" + i).Obstacle("Blue", 3).Finish(20).Root).ToArray();
         var g = new GameWorld(setup, ("currentlevel", 2));
-        var sounds = SoundsScript.Instance;
+        var sounds = SoundsScript.InstanceIn(g.World);
         g.StepUntil(() => g.FailPanel.ActiveSelf);
         g.Manager.Restartgame();
         Assert.True(g.World.Scenes.Fade.IsActive);
@@ -187,7 +187,7 @@ public sealed class GameContactTests
         Assert.Equal("Level2", g.Manager.PlayedLevel!.Name);
         Assert.Equal("3", g.LevelLabel.Text);
         Assert.False(g.FailPanel.ActiveSelf);
-        Assert.Same(sounds, SoundsScript.Instance);
+        Assert.Same(sounds, SoundsScript.InstanceIn(g.World));
         Assert.Single(g.World.Roots, r => r.Name == "Sounds");
     }
 

@@ -153,7 +153,6 @@ internal sealed class GameWorld : ISceneProvider
         }
 
         World = new World(new WorldOptions { ThrowOnCallbackError = true, Settings = settings, Seed = 7 });
-        GamePlatform.Bind(World);
         World.Input.Source = Input;
         if (_setup.WithVibration)
         {
@@ -174,7 +173,7 @@ internal sealed class GameWorld : ISceneProvider
 
     public SceneObject EffectTemplate { get; private set; } = null!;
 
-    public GameManagerSlither Manager => GameManagerSlither.instance!;
+    public GameManagerSlither Manager => GameManagerSlither.InstanceIn(World)!;
 
     public SnakeHead Head => Find("Snake/SnkeHead").Get<SnakeHead>()!;
 

@@ -37,12 +37,12 @@ public sealed class GameFlowTests
     {
         var world = Run("Menu", "10 press Canvas/Play\n", 120);
         Assert.Equal("Game", world.Scenes.ActiveName);
-        Assert.Equal("Level01", GameManagerSlither.instance!.PlayedLevel!.Name);
+        Assert.Equal("Level01", GameManagerSlither.InstanceIn(world)!.PlayedLevel!.Name);
         Assert.Equal("1", Text(world, "Canvas/HUD/LevelBadge/Level"));
         Assert.Equal("2", Text(world, "Canvas/HUD/NextBadge/NextLevel"));
-        Assert.True(SnakeHead.instance!.isStartMovement);
-        Assert.Equal(31, SnakeHead.instance.snakeParameters!.snakePieces.Count);
-        Assert.Equal("Red", SnakeHead.instance.Object.Tag);
+        Assert.True(SnakeHead.InstanceIn(world)!.isStartMovement);
+        Assert.Equal(31, SnakeHead.InstanceIn(world)!.snakeParameters!.snakePieces.Count);
+        Assert.Equal("Red", SnakeHead.InstanceIn(world)!.Object.Tag);
     }
 
     [Fact]
@@ -62,10 +62,10 @@ public sealed class GameFlowTests
     public void After_a_restart_the_same_level_is_back_in_its_authored_state()
     {
         var world = Run("Game", "40 down 360 900\n400 up\n400 press Canvas/LevelFailed/Restart\n", 470, ("currentlevel", "2"));
-        Assert.Equal("Level03", GameManagerSlither.instance!.PlayedLevel!.Name);
+        Assert.Equal("Level03", GameManagerSlither.InstanceIn(world)!.PlayedLevel!.Name);
         Assert.False(world.FindPath("Canvas/LevelFailed")!.ActiveSelf);
-        Assert.True(SnakeHead.instance!.Object.ActiveSelf);
-        Assert.Equal("Red", GameManagerSlither.instance.currentColor);
+        Assert.True(SnakeHead.InstanceIn(world)!.Object.ActiveSelf);
+        Assert.Equal("Red", GameManagerSlither.InstanceIn(world)!.currentColor);
         Assert.Equal("3", Text(world, "Canvas/HUD/LevelBadge/Level"));
     }
 
@@ -76,7 +76,7 @@ public sealed class GameFlowTests
         var last = (int)InputScript.Parse(script).LastFrame;
         var world = Run("Game", script + $"{last + 130} press Canvas/LevelComplete/Next\n", last + 220);
         Assert.Equal(2, world.Scenes.LoadCount);
-        Assert.Equal("Level02", GameManagerSlither.instance!.PlayedLevel!.Name);
+        Assert.Equal("Level02", GameManagerSlither.InstanceIn(world)!.PlayedLevel!.Name);
         Assert.Equal("2", Text(world, "Canvas/HUD/LevelBadge/Level"));
         Assert.Equal("3", Text(world, "Canvas/HUD/NextBadge/NextLevel"));
         Assert.Contains(world.Audio.Played, s => s.Clip == "Win");

@@ -31,7 +31,7 @@ public sealed class GameFrameAllocationTests
         }
 
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(SnakeHead.instance!.isStartMovement, "the run is still going");
+        Assert.True(SnakeHead.InstanceIn(world)!.isStartMovement, "the run is still going");
         Assert.Equal(0, bytes);
     }
 }

@@ -34,7 +34,7 @@ public sealed class GameLevelTests
     {
         var world = Play(level, extraFrames: 130).World;
 
-        Assert.Equal($"Level{level:00}", GameManagerSlither.instance!.PlayedLevel!.Name);
+        Assert.Equal($"Level{level:00}", GameManagerSlither.InstanceIn(world)!.PlayedLevel!.Name);
         Assert.False(world.FindPath("Canvas/LevelFailed")!.ActiveSelf, "the snake died");
         Assert.True(world.FindPath("Canvas/LevelComplete")!.ActiveSelf, "the level-complete panel is up");
         Assert.Equal(level, world.Settings.GetInt("currentlevel"));
@@ -80,7 +80,7 @@ public sealed class GameLevelTests
             }
 
             var movers = new List<(SceneObject Obstacle, string Kind, Vec3 Position, Quat Rotation, Vec3 Scale)>();
-            foreach (var o in Descendants(GameManagerSlither.instance!.PlayedLevel!))
+            foreach (var o in Descendants(GameManagerSlither.InstanceIn(world)!.PlayedLevel!))
             {
                 if (KindOf(o) is { } kind)
                 {

@@ -149,23 +149,12 @@ public sealed class GameManagerTests
         g.World.Services.Set<IVideoAdNetwork>(video);
         g.World.Services.Set<ISecondAdNetwork>(new FakeSecondNetwork());
         g.World.Create("Ads").Add<MonetizationManager>();
-        AdsCoreData.IsAdsShow = true;
-        AdsCoreData.AdsPriority = 1;
+        AdsCoreData.In(g.World).AdsPriority = 1;
         g.Step();
 
-        try
-        {
-            g.Manager.Restartgame();
-            Assert.Equal(["kolvo video"], video.Shows);
-            Assert.True(g.World.Scenes.Fade.IsActive);
-        }
-        finally
-        {
-            // The ad layer keeps its alternation class-wide; later worlds must not see this one's.
-            MonetizationManager.Instance = null;
-            MonetizationManager.interstitialAds = null;
-            AdsCoreData.AdsPriority = 10;
-        }
+        g.Manager.Restartgame();
+        Assert.Equal(["kolvo video"], video.Shows);
+        Assert.True(g.World.Scenes.Fade.IsActive);
 
         // With no ad to show the fade still starts at once.
         var h = new GameWorld();
@@ -179,7 +168,7 @@ public sealed class GameManagerTests
         var g = new GameWorld(null, ("currentlevel", 2));
         var analytics = new FakeAnalytics();
         g.World.Services.Set<IAnalyticsService>(analytics);
-        AdsCoreData.RatePriority = 1;
+        AdsCoreData.In(g.World).RatePriority = 1;
         g.Step();
         g.World.Settings.SetInt("currentlevel", 3); // as the finish contact does before calling
         g.Manager.NextLevels();
@@ -191,6 +180,5 @@ public sealed class GameManagerTests
         // No Java bridge on the desktop test world: the offer shows as the rate prompt's one error line, in the same frame.
         var offer = Assert.Single(g.World.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Equal(g.World.Clock.Frame, offer.Frame);
-        AdsCoreData.RatePriority = 10;
     }
 }

@@ -24,6 +24,7 @@ public sealed class GameSoundTests
     public void A_fresh_install_has_both_switches_on_and_shows_their_on_sprites()
     {
         var (g, panel) = WithPanel();
+        using var running = g.World.Enter();
         Assert.True(SoundsScript.IsSoundOn);
         Assert.True(SoundsScript.IsVibrateOn);
         Assert.Same(On, panel.soundImage!.Sprite);
@@ -36,6 +37,7 @@ public sealed class GameSoundTests
     public void Only_a_stored_one_counts_as_on_and_the_buttons_store_one_or_zero()
     {
         var (g, panel) = WithPanel(("IsSoundOn", 2), ("IsVibrateOn", 1));
+        using var running = g.World.Enter();
         Assert.False(SoundsScript.IsSoundOn);
         Assert.Same(Off, panel.soundImage!.Sprite);
 
@@ -64,7 +66,7 @@ public sealed class GameSoundTests
     {
         var g = new GameWorld(null, ("IsSoundOn", sound), ("IsVibrateOn", vibrate));
         g.Step();
-        var player = SoundsScript.Instance!;
+        var player = SoundsScript.InstanceIn(g.World)!;
         Action play = call switch
         {
             "success" => player.PlaySuccessClip,
@@ -82,9 +84,10 @@ public sealed class GameSoundTests
     {
         var g = new GameWorld();
         g.Step();
-        SoundsScript.Instance!.PlayColorChangeClip();
-        SoundsScript.Instance.PlayColorChangeClip();
+        var player = SoundsScript.InstanceIn(g.World)!;
+        player.PlayColorChangeClip();
+        player.PlayColorChangeClip();
         Assert.Equal(["blip", "blip"], g.Sounds);
-        Assert.Same(g.Find("Sounds").Get<AudioSource>(), SoundsScript.Instance.source);
+        Assert.Same(g.Find("Sounds").Get<AudioSource>(), player.source);
     }
 }

@@ -39,7 +39,6 @@ internal sealed class MenuWorld : ISceneProvider
         _ease = ease;
         _settingsShown = settingsShown;
         World = new World(new WorldOptions { ThrowOnCallbackError = true });
-        GamePlatform.Bind(World);
         World.Input.Source = Input;
         World.Scenes.Provider = this;
         Assert.True(World.Scenes.LoadNow("Menu"));

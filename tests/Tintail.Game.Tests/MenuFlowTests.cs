@@ -90,6 +90,6 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal(["Menu", "Game", "Game", "Menu", "Game"], scenes);
         Assert.Equal(2, world.Audio.Played.Count(s => s.Clip == "Fail"));
         Assert.Equal(0, world.Settings.GetInt(GameManagerSlither.CurrentLevelKey, 0));
-        Assert.Equal("Level01", GameManagerSlither.instance!.PlayedLevel!.Name);
+        Assert.Equal("Level01", GameManagerSlither.InstanceIn(world)!.PlayedLevel!.Name);
     }
 }

@@ -108,6 +108,7 @@ public sealed class MenuSceneTests
     public void Loading_the_game_ten_times_and_going_home_keeps_exactly_one_of_each_surviving_manager()
     {
         var world = Open();
+        using var running = world.Enter();
         world.Step(Dt);
         var sounds = SoundsScript.Instance;
         var ads = MonetizationManager.Instance;

@@ -101,30 +101,22 @@ public sealed class PromoCacheTests
     [Fact]
     public void The_addresses_follow_the_server_setting_and_an_address_that_is_not_http_means_no_sync()
     {
-        var before = AdsData.ServerBaseAddress;
-        try
+        using var h = new PromoHarness(online: true);
+        using var running = h.World.Enter();
+        AdsData.UseServer("http://127.0.0.1:9/");
+        Assert.Equal("http://127.0.0.1:9/MoreApp/MoreAppKolvo/ManageVideos/Services/ManageAds.php?appid=", AdsData.WebApi);
+        Assert.Equal("http://127.0.0.1:9/MoreApp/MoreAppKolvo/ManageVideos/AllIcons/", AdsData.VideoFilePathApi);
+        Assert.Equal(Path.Combine(h.Dir, "LumoAds", "adsData.json"), AdsData.JsonFilePathInDevice);
+        foreach (var bad in new[] { "ftp://127.0.0.1", "127.0.0.1:9", "http://127.0.0.1:9/?x=1" })
         {
-            AdsData.UseServer("http://127.0.0.1:9/");
-            Assert.Equal("http://127.0.0.1:9/MoreApp/MoreAppKolvo/ManageVideos/Services/ManageAds.php?appid=", AdsData.WebApi);
-            Assert.Equal("http://127.0.0.1:9/MoreApp/MoreAppKolvo/ManageVideos/AllIcons/", AdsData.VideoFilePathApi);
-
-            using var h = new PromoHarness(online: true);
-            Assert.Equal(Path.Combine(h.Dir, "LumoAds", "adsData.json"), AdsData.JsonFilePathInDevice);
-            foreach (var bad in new[] { "ftp://127.0.0.1", "127.0.0.1:9", "http://127.0.0.1:9/?x=1" })
-            {
-                AdsData.UseServer(bad);
-                Assert.Equal("", AdsData.ServerBaseAddress);
-                Assert.NotNull(AdsData.ServerProblem);
-            }
-
-            h.AddManager();
-            h.Step();
-            Assert.Equal(1, h.LogCount("is not an http(s) base address; the catalogue is not synced"));
+            AdsData.UseServer(bad);
+            Assert.Equal("", AdsData.ServerBaseAddress);
+            Assert.NotNull(AdsData.ServerProblem);
         }
-        finally
-        {
-            AdsData.UseServer(before);
-        }
+
+        h.AddManager();
+        h.Step();
+        Assert.Equal(1, h.LogCount("is not an http(s) base address; the catalogue is not synced"));
     }
 }
 
@@ -164,27 +156,19 @@ public sealed class PromoSyncReleaseTests
     [Fact]
     public void A_sync_cut_short_by_destroying_the_manager_releases_its_request()
     {
-        var before = AdsData.ServerBaseAddress;
-        AdsData.UseServer("http://127.0.0.1:9");
-        try
-        {
-            using var h = new PromoHarness(online: true);
-            var web = new PendingForever();
-            h.World.Services.Set<IWebRequests>(web);
-            var m = h.AddManager();
-            h.Step(3);
-            var request = Assert.Single(web.Started);
-            Assert.Equal(AdsData.WebApi, request.Url);
-            Assert.False(request.Released);
+        using var h = new PromoHarness(online: true);
+        AdsData.UseServer(h.World, "http://127.0.0.1:9");
+        var web = new PendingForever();
+        h.World.Services.Set<IWebRequests>(web);
+        var m = h.AddManager();
+        h.Step(3);
+        var request = Assert.Single(web.Started);
+        Assert.Equal(AdsData.ServerIn(h.World).WebApi, request.Url);
+        Assert.False(request.Released);
 
-            h.World.Destroy(m.Object);
-            h.Step(2);
-            Assert.True(request.Released);
-            Assert.Equal(0, h.World.Routines.Count);
-        }
-        finally
-        {
-            AdsData.UseServer(before);
-        }
+        h.World.Destroy(m.Object);
+        h.Step(2);
+        Assert.True(request.Released);
+        Assert.Equal(0, h.World.Routines.Count);
     }
 }

@@ -222,7 +222,7 @@ public sealed class PromoDisplayTests
         var second = h.AddManager(name: "Copy");
         h.Step(2);
 
-        Assert.Same(first, LumoAdsManager.Instance);
+        Assert.Same(first, LumoAdsManager.InstanceIn(h.World));
         Assert.False(second.Object.IsAlive);
         Assert.Single(h.Views()); // only the first start offered one
         Assert.True(first.Object.Survives);

@@ -11,8 +11,6 @@ internal sealed class PromoHarness : IDisposable
         Dir = dataDir ?? Directory.CreateTempSubdirectory("tintail-promo-").FullName;
         _ownsDir = dataDir is null;
         World = new World(new WorldOptions { Seed = seed, DataDir = Dir, ThrowOnCallbackError = true });
-        GamePlatform.Bind(World);
-        LumoAdsManager.Instance = null;
         Reach.Online = online;
         World.Services.Set<IReachability>(Reach);
         World.Services.Set<IUrlOpener>(Opener);
@@ -100,7 +98,6 @@ internal sealed class PromoHarness : IDisposable
 
     public void Dispose()
     {
-        LumoAdsManager.Instance = null;
         if (_ownsDir)
         {
             Directory.Delete(Dir, recursive: true);

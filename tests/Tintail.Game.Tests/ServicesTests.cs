@@ -36,6 +36,7 @@ public sealed class ServicesRatePromptTests
     public void The_ten_strings_reach_the_plugin_in_order_on_the_ui_thread_after_the_frame()
     {
         var (h, calls) = WithPlugin(registerPlugin: true);
+        using var running = h.World.Enter();
         AdsCoreData.RatePriority = 1;
         NativeRateManager.RequestReview();
         Assert.Empty(calls); // queued for the UI thread, not run inside the game's call
@@ -57,6 +58,7 @@ public sealed class ServicesRatePromptTests
     public void Without_the_plugin_each_passing_draw_writes_one_error_line_and_nothing_else()
     {
         var (h, calls) = WithPlugin(registerPlugin: false);
+        using var running = h.World.Enter();
         AdsCoreData.RatePriority = 1;
         for (var i = 0; i < 3; i++)
         {
@@ -77,6 +79,7 @@ public sealed class ServicesRatePromptTests
     public void The_rate_priority_sets_how_often_a_completed_level_asks(int ratePriority, int min, int max)
     {
         var (h, calls) = WithPlugin(registerPlugin: true);
+        using var running = h.World.Enter();
         AdsCoreData.RatePriority = ratePriority;
         for (var i = 0; i < 1000; i++)
         {
@@ -94,6 +97,7 @@ public sealed class ServicesAnalyticsTests
     public void Level_and_promotion_click_events_carry_their_value_in_the_name()
     {
         var h = new AdsHarness();
+        using var running = h.World.Enter();
         AnalyticsManager.LevelCompleteEvent(12);
         AnalyticsManager.LumoAdsClickEvent(LumoAdsType.FullScreen);
         AnalyticsManager.LumoAdsClickEvent(LumoAdsType.SmallScreen);

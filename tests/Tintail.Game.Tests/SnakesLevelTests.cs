@@ -15,7 +15,7 @@ public sealed class SnakesLevelTests
         var world = GameLevelTests.Play(level, extraFrames: 130).World;
         var name = $"Level{level:00}";
 
-        Assert.Equal(name, GameManagerSlither.instance!.PlayedLevel!.Name);
+        Assert.Equal(name, GameManagerSlither.InstanceIn(world)!.PlayedLevel!.Name);
         Assert.False(world.FindPath("Canvas/LevelFailed")!.ActiveSelf, "a snake died");
         Assert.True(world.FindPath("Canvas/LevelComplete")!.ActiveSelf, "the level-complete panel is up");
         Assert.Equal(level, world.Settings.GetInt("currentlevel"));
@@ -30,7 +30,7 @@ public sealed class SnakesLevelTests
             Assert.Equal(31, twin.Get<SecondSnake>()!.snakePieces.Count);
         }
 
-        foreach (var enemy in GameManagerSlither.instance.PlayedLevel.Children.Select(c => c.Get<EnemySnake>()).OfType<EnemySnake>())
+        foreach (var enemy in GameManagerSlither.InstanceIn(world)!.PlayedLevel!.Children.Select(c => c.Get<EnemySnake>()).OfType<EnemySnake>())
         {
             // Nothing the snakes did changed an enemy.
             Assert.Equal(31, enemy.snakePieces.Count);
@@ -44,20 +44,20 @@ public sealed class SnakesLevelTests
         // Level 9: the twin's head reached the closing trigger and took the whole twin with it.
         var world = GameLevelTests.Play(9, extraFrames: 130).World;
         Assert.False(world.FindPath("Level09/Twin")!.ActiveSelf);
-        Assert.Equal(new Vec2(-15, 15), SnakeHead.instance!.ClampPos);
+        Assert.Equal(new Vec2(-15, 15), SnakeHead.InstanceIn(world)!.ClampPos);
 
         // Level 10: the mirrored twin ran to the finish as the snake's mirror image and stopped there.
         world = GameLevelTests.Play(10, extraFrames: 130).World;
         var mirrored = world.FindPath("Level10/Twin/SnakePlayerTwin")!.Get<SecondSnakeHead>()!;
         Assert.True(mirrored.mirror);
         Assert.False(mirrored.isStartMovement);
-        Assert.Equal(-SnakeHead.instance!.Transform.Position.X, mirrored.Transform.Position.X, 3);
+        Assert.Equal(-SnakeHead.InstanceIn(world)!.Transform.Position.X, mirrored.Transform.Position.X, 3);
 
         // Level 11: each half gate repainted one snake: the twin ends Yellow, the snake Green.
         world = GameLevelTests.Play(11, extraFrames: 130).World;
         Assert.Equal("Yellow", world.FindPath("Level11/Twin/SnakePlayerTwin")!.Tag);
-        Assert.Equal("Green", GameManagerSlither.instance!.currentColor);
-        Assert.Equal("Green", SnakeHead.instance!.Object.Tag);
+        Assert.Equal("Green", GameManagerSlither.InstanceIn(world)!.currentColor);
+        Assert.Equal("Green", SnakeHead.InstanceIn(world)!.Object.Tag);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public sealed class SnakesLevelTests
         }
 
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(SnakeHead.instance!.isStartMovement, "the run is still going");
+        Assert.True(SnakeHead.InstanceIn(world)!.isStartMovement, "the run is still going");
         Assert.Equal(0, bytes);
     }
 }

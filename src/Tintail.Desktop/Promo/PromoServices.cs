@@ -16,8 +16,8 @@ public static class PromoServices
         ArgumentNullException.ThrowIfNull(world);
         if (promoServer is not null)
         {
-            AdsData.UseServer(promoServer);
-            if (AdsData.ServerProblem is { } problem)
+            AdsData.UseServer(world, promoServer);
+            if (AdsData.ServerIn(world).Problem is { } problem)
             {
                 world.Log.Warn($"Promotion server: {problem}; the catalogue is not synced.");
             }

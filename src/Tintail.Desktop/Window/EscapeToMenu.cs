@@ -18,7 +18,7 @@ internal sealed class EscapeToMenu : IFrameSystem
             return;
         }
 
-        if (GameManagerSlither.instance is { } manager && manager.Object.World == world && manager.Object.IsAlive)
+        if (GameManagerSlither.InstanceIn(world) is { } manager && manager.Object.IsAlive)
         {
             manager.Homebutton();
         }

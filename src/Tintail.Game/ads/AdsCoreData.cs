@@ -1,10 +1,11 @@
-using Tintail.Game;
+using Tintail.Game.Ads;
 
 namespace LumoConfig;
 
 /// <summary>
-/// The ad switches and the priorities that remote settings tune. The three plain fields live in memory
-/// and start every launch at their initial values; the two properties go to stored settings on every
+/// The ad switches and the priorities that remote settings tune, of the world running on this thread
+/// (each world has its own, <see cref="In"/>). The three plain values live in memory and start every
+/// launch at their initial values; the two stored ones go to the world's stored settings on every
 /// access, so they carry over between launches.
 /// </summary>
 public static class AdsCoreData
@@ -13,21 +14,40 @@ public static class AdsCoreData
 
     public const bool IsRewardVideoUseInGame = false;
 
-    public static bool IsAdsShow = true;
+    private static readonly PerWorld<AdsCoreValues> Values = new(static world => new AdsCoreValues(world.Settings));
 
-    public static int AdsPriority = 10;
+    public static bool IsAdsShow
+    {
+        get => Running.IsAdsShow;
+        set => Running.IsAdsShow = value;
+    }
 
-    public static int RatePriority = 10;
+    public static int AdsPriority
+    {
+        get => Running.AdsPriority;
+        set => Running.AdsPriority = value;
+    }
+
+    public static int RatePriority
+    {
+        get => Running.RatePriority;
+        set => Running.RatePriority = value;
+    }
 
     public static int LumoAdsPriority
     {
-        get => GamePlatform.Current.Settings.GetInt("LumoAdsPriority", 10);
-        set => GamePlatform.Current.Settings.SetInt("LumoAdsPriority", value);
+        get => Running.LumoAdsPriority;
+        set => Running.LumoAdsPriority = value;
     }
 
     public static string NotificationTime
     {
-        get => GamePlatform.Current.Settings.GetString("NotificationTime", "21:30");
-        set => GamePlatform.Current.Settings.SetString("NotificationTime", value);
+        get => Running.NotificationTime;
+        set => Running.NotificationTime = value;
     }
+
+    /// <summary>The values of <paramref name="world"/>, for code that knows its world.</summary>
+    public static AdsCoreValues In(World world) => Values[world];
+
+    private static AdsCoreValues Running => Values[World.RequireRunning("AdsCoreData")];
 }

@@ -1,7 +1,6 @@
 using LumoConfig;
 using LumoMonetization.Core;
 using Notification;
-using Tintail.Game;
 using Tintail.Game.Ads;
 
 namespace LumoMonetization;
@@ -14,31 +13,69 @@ namespace LumoMonetization;
 /// </summary>
 public class MonetizationManager : Component
 {
-    public static MonetizationManager? Instance;
+    private static readonly PerWorld<MonetizationManager?> Instances = new(static _ => null);
+    private static readonly PerWorld<InterstitialAds?> Interstitials = new(static _ => null);
+    private static readonly PerWorld<RewardVideoAds?> RewardVideos = new(static _ => null);
 
-    public static InterstitialAds? interstitialAds;
+    /// <summary>The running world's kept manager; null when no world runs on this thread.</summary>
+    public static MonetizationManager? Instance
+    {
+        get => World.Running is { } world ? Instances[world] : null;
+        set => Instances[World.RequireRunning("MonetizationManager.Instance")] = value;
+    }
 
-    public static RewardVideoAds? rewardVideoAds;
+    /// <summary>The running world's interstitial alternation, set on the kept manager's start.</summary>
+    public static InterstitialAds? interstitialAds
+    {
+        get => World.Running is { } world ? Interstitials[world] : null;
+        set => Interstitials[World.RequireRunning("MonetizationManager.interstitialAds")] = value;
+    }
+
+    /// <summary>The running world's reward-video alternation; nothing sets it in this game.</summary>
+    public static RewardVideoAds? rewardVideoAds
+    {
+        get => World.Running is { } world ? RewardVideos[world] : null;
+        set => RewardVideos[World.RequireRunning("MonetizationManager.rewardVideoAds")] = value;
+    }
 
     /// <summary>False when no interstitial alternation runs yet or ads are off; otherwise asks it (which may start a second-network load).</summary>
-    public static bool IsInterstitialLoaded => interstitialAds is not null && AdsCoreData.IsAdsShow && interstitialAds.IsInterstitialLoaded();
+    public static bool IsInterstitialLoaded => World.Running is { } world && IsInterstitialLoadedIn(world);
 
     public static bool IsRewardVideoLoaded => false;
+
+    /// <summary>The kept manager of <paramref name="world"/>, for code that knows its world.</summary>
+    public static MonetizationManager? InstanceIn(World world) => Instances[world];
+
+    /// <summary><see cref="IsInterstitialLoaded"/> in <paramref name="world"/>.</summary>
+    public static bool IsInterstitialLoadedIn(World world) =>
+        Interstitials[world] is { } ads && AdsCoreData.In(world).IsAdsShow && ads.IsInterstitialLoaded();
 
     /// <summary>Reward video is not part of this game: the callback is never called.</summary>
     public static void ShowRewardVideoAd(Action<bool> success)
     {
     }
 
-    /// <summary>Asked on restart: may show an interstitial over the game; nothing is reported back.</summary>
+    /// <summary>Asked on restart: may show an interstitial over the running world's game; nothing is reported back.</summary>
     public static void ShowInterstitialAd()
     {
-        if (interstitialAds is null || !AdsCoreData.IsAdsShow || !PriorityDraw.Pass(AdsCoreData.AdsPriority))
+        if (World.Running is { } world)
+        {
+            ShowInterstitialAd(world);
+        }
+    }
+
+    /// <summary><see cref="ShowInterstitialAd()"/> in <paramref name="world"/>.</summary>
+    public static void ShowInterstitialAd(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var ads = Interstitials[world];
+        var config = AdsCoreData.In(world);
+        if (ads is null || !config.IsAdsShow || !PriorityDraw.Pass(world, config.AdsPriority))
         {
             return;
         }
 
-        interstitialAds.ShowInterstitialAd();
+        ads.ShowInterstitialAd();
     }
 
     protected override void OnCreate()
@@ -49,7 +86,7 @@ public class MonetizationManager : Component
 
     protected override void OnStart()
     {
-        if (Instance != this)
+        if (Instances[World] != this)
         {
             return;
         }
@@ -63,12 +100,11 @@ public class MonetizationManager : Component
 
     public void CreateInstance()
     {
-        // An instance left over from another world (a previous run in the same process) does not count.
-        if (Instance is null || Instance.Object.World != World || Instance.Object.IsDestroyed)
+        if (Instances[World] is not { } kept || kept.Object.IsDestroyed)
         {
-            Instance = this;
-            interstitialAds = null;
-            rewardVideoAds = null;
+            Instances[World] = this;
+            Interstitials[World] = null;
+            RewardVideos[World] = null;
             World.KeepAcrossScenes(Object);
         }
         else
@@ -76,7 +112,7 @@ public class MonetizationManager : Component
             World.Destroy(Object);
         }
 
-        // Handlers are never removed: the handler touches only class-wide state, so a discarded copy's stays valid.
+        // Handlers are never removed: the handler touches only its world's values, so a discarded copy's stays valid.
         var remote = World.Services.Get<IRemoteSettings>();
         if (remote is not null)
         {
@@ -86,16 +122,18 @@ public class MonetizationManager : Component
         RemoteSettingsUpdated();
     }
 
-    public void CreateInstanceOfAds() => interstitialAds = new InterstitialAds(Object);
+    public void CreateInstanceOfAds() => Interstitials[World] = new InterstitialAds(Object);
 
     /// <summary>Applies the remote values; a missing key writes its default.</summary>
     public void RemoteSettingsUpdated()
     {
-        var remote = GamePlatform.Current.Services.Get<IRemoteSettings>();
-        AdsCoreData.IsAdsShow = remote?.GetBool("IsAdsShow", true) ?? true;
-        AdsCoreData.AdsPriority = remote?.GetInt("AdsPriority", 10) ?? 10;
-        AdsCoreData.RatePriority = remote?.GetInt("RatePriority", 10) ?? 10;
-        AdsCoreData.LumoAdsPriority = remote?.GetInt("LumoAdsPriority", 10) ?? 10;
-        AdsCoreData.NotificationTime = remote?.GetString("NotificationTime", "21:30") ?? "21:30";
+        var world = World;
+        var remote = world.Services.Get<IRemoteSettings>();
+        var config = AdsCoreData.In(world);
+        config.IsAdsShow = remote?.GetBool("IsAdsShow", true) ?? true;
+        config.AdsPriority = remote?.GetInt("AdsPriority", 10) ?? 10;
+        config.RatePriority = remote?.GetInt("RatePriority", 10) ?? 10;
+        config.LumoAdsPriority = remote?.GetInt("LumoAdsPriority", 10) ?? 10;
+        config.NotificationTime = remote?.GetString("NotificationTime", "21:30") ?? "21:30";
     }
 }

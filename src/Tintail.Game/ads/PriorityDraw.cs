@@ -7,15 +7,19 @@ namespace Tintail.Game.Ads;
 /// </summary>
 public static class PriorityDraw
 {
-    /// <summary>Draws from the world's random source. A priority of 0 means "off": it never passes (and draws nothing).</summary>
-    public static bool Pass(int priority)
+    /// <summary>Draws from the running world's random source. A priority of 0 means "off": it never passes (and draws nothing).</summary>
+    public static bool Pass(int priority) => priority != 0 && Pass(World.RequireRunning("PriorityDraw.Pass"), priority);
+
+    /// <summary>Draws from <paramref name="world"/>'s random source; a priority of 0 never passes and draws nothing.</summary>
+    public static bool Pass(World world, int priority)
     {
+        ArgumentNullException.ThrowIfNull(world);
         if (priority == 0)
         {
             return false;
         }
 
-        return Passes(priority, GamePlatform.Current.Random.Range(0, 10));
+        return Passes(priority, world.Random.Range(0, 10));
     }
 
     /// <summary>Whether the draw <paramref name="r"/> passes with divisor <paramref name="priority"/>.</summary>

@@ -49,7 +49,7 @@ public sealed class ColorChange : Component
 
     private void Paint()
     {
-        var palette = GameManagerSlither.instance?.colpac;
+        var palette = GameManagerSlither.InstanceIn(World)?.colpac;
         if (palette is null || palette.Length == 0)
         {
             return;

@@ -12,7 +12,15 @@ public sealed class GameManagerSlither : Component
     public const string CurrentLevelKey = "currentlevel";
     public const string RandomKey = "Random";
 
-    public static GameManagerSlither? instance;
+    private static readonly PerWorld<GameManagerSlither?> Instances = new(static _ => null);
+    private static readonly PerWorld<int> JoyStickTypes = new(static _ => 2);
+
+    /// <summary>The running world's manager, set on its creation; null when no world runs on this thread.</summary>
+    public static GameManagerSlither? instance
+    {
+        get => World.Running is { } world ? Instances[world] : null;
+        set => Instances[World.RequireRunning("GameManagerSlither.instance")] = value;
+    }
 
     public string currentColor = "";
 
@@ -24,7 +32,12 @@ public sealed class GameManagerSlither : Component
 
     public SceneObject? playerSnake;
 
-    public static int joyStickType = 2;
+    /// <summary>The steering mode of the running world (2, drag steering, outside any world).</summary>
+    public static int joyStickType
+    {
+        get => World.Running is { } world ? JoyStickTypes[world] : 2;
+        set => JoyStickTypes[World.RequireRunning("GameManagerSlither.joyStickType")] = value;
+    }
 
     public SceneObject[] LevelObject = [];
 
@@ -46,10 +59,13 @@ public sealed class GameManagerSlither : Component
     /// <summary>The level template cloned for this scene, if any.</summary>
     internal SceneObject? PlayedLevel { get; private set; }
 
+    /// <summary>The manager of <paramref name="world"/>, for code that knows its world.</summary>
+    public static GameManagerSlither? InstanceIn(World world) => Instances[world];
+
     protected override void OnCreate()
     {
-        instance = this;
-        joyStickType = 2;
+        Instances[World] = this;
+        JoyStickTypes[World] = 2;
     }
 
     protected override void OnStart()
@@ -177,14 +193,14 @@ public sealed class GameManagerSlither : Component
         }
     }
 
-    public void TapToContinueClick() => SnakeHead.instance?.startMovement();
+    public void TapToContinueClick() => SnakeHead.InstanceIn(World)?.startMovement();
 
     public void ShowLevelFail() => LevelfailUI?.SetActive(true);
 
     public void Restartgame()
     {
         // The ad layer decides whether an interstitial shows; the fade does not wait for it.
-        LumoMonetization.MonetizationManager.ShowInterstitialAd();
+        LumoMonetization.MonetizationManager.ShowInterstitialAd(World);
         World.Scenes.FadeTo("Game", new Rgba(0, 0, 0, 1), 1f);
     }
 
@@ -193,13 +209,13 @@ public sealed class GameManagerSlither : Component
     public void NextLevels()
     {
         // currentLevel still holds the level just finished, although the stored key has moved on.
-        LumoAnalytics.AnalyticsManager.LevelCompleteEvent(currentLevel);
+        LumoAnalytics.AnalyticsManager.LevelCompleteEvent(World, currentLevel);
         Schedule(nameof(LoadLevel), 2f);
     }
 
     public void LoadLevel()
     {
-        NativeReview.NativeRateManager.RequestReview();
+        NativeReview.NativeRateManager.RequestReview(World);
         NextLevel?.SetActive(true);
     }
 }

@@ -36,6 +36,6 @@ public sealed class LevelScript : Component
             head.isStartMovement = true;
         }
 
-        GameManagerSlither.instance?.NextLevel?.SetActive(false);
+        GameManagerSlither.InstanceIn(World)?.NextLevel?.SetActive(false);
     }
 }

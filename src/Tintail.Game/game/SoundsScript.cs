@@ -1,5 +1,3 @@
-using Tintail.Game;
-
 /// <summary>
 /// The game's one sound player: the won, died and colour-changed sounds and the device vibration, each
 /// only while the player's stored switch allows it. The first one survives scene loads; a copy in a
@@ -10,7 +8,14 @@ public sealed class SoundsScript : Component
     public const string SoundKey = "IsSoundOn";
     public const string VibrateKey = "IsVibrateOn";
 
-    public static SoundsScript? Instance;
+    private static readonly PerWorld<SoundsScript?> Instances = new(static _ => null);
+
+    /// <summary>The running world's kept sound player; null when no world runs on this thread.</summary>
+    public static SoundsScript? Instance
+    {
+        get => World.Running is { } world ? Instances[world] : null;
+        set => Instances[World.RequireRunning("SoundsScript.Instance")] = value;
+    }
 
     public AudioClip? winClip;
 
@@ -20,30 +25,43 @@ public sealed class SoundsScript : Component
 
     public AudioSource? source;
 
-    /// <summary>Sound is on while the stored value is exactly 1 (a missing key reads as 1); stores 1 or 0.</summary>
+    /// <summary>The running world's sound switch: on while the stored value is exactly 1 (a missing key reads as 1); stores 1 or 0.</summary>
     public static bool IsSoundOn
     {
-        get => GamePlatform.Current.Settings.GetInt(SoundKey, 1) == 1;
-        set => GamePlatform.Current.Settings.SetInt(SoundKey, value ? 1 : 0);
+        get => SoundOnIn(World.RequireRunning("SoundsScript.IsSoundOn"));
+        set => SetSoundOn(World.RequireRunning("SoundsScript.IsSoundOn"), value);
     }
 
-    /// <summary>Vibration is on while the stored value is exactly 1 (a missing key reads as 1); stores 1 or 0.</summary>
+    /// <summary>The running world's vibration switch: on while the stored value is exactly 1 (a missing key reads as 1); stores 1 or 0.</summary>
     public static bool IsVibrateOn
     {
-        get => GamePlatform.Current.Settings.GetInt(VibrateKey, 1) == 1;
-        set => GamePlatform.Current.Settings.SetInt(VibrateKey, value ? 1 : 0);
+        get => VibrateOnIn(World.RequireRunning("SoundsScript.IsVibrateOn"));
+        set => SetVibrateOn(World.RequireRunning("SoundsScript.IsVibrateOn"), value);
     }
+
+    /// <summary>The kept sound player of <paramref name="world"/>, for code that knows its world.</summary>
+    public static SoundsScript? InstanceIn(World world) => Instances[world];
+
+    /// <summary><see cref="IsSoundOn"/> of <paramref name="world"/>.</summary>
+    public static bool SoundOnIn(World world) => world.Settings.GetInt(SoundKey, 1) == 1;
+
+    public static void SetSoundOn(World world, bool on) => world.Settings.SetInt(SoundKey, on ? 1 : 0);
+
+    /// <summary><see cref="IsVibrateOn"/> of <paramref name="world"/>.</summary>
+    public static bool VibrateOnIn(World world) => world.Settings.GetInt(VibrateKey, 1) == 1;
+
+    public static void SetVibrateOn(World world, bool on) => world.Settings.SetInt(VibrateKey, on ? 1 : 0);
 
     protected override void OnCreate()
     {
         // A player from an earlier scene of this world is still alive: this copy goes.
-        if (Instance is { } earlier && earlier != this && earlier.Object.IsAlive && earlier.Object.World == Object.World)
+        if (Instances[World] is { } earlier && earlier != this && earlier.Object.IsAlive)
         {
             World.Destroy(Object);
             return;
         }
 
-        Instance = this;
+        Instances[World] = this;
         World.KeepAcrossScenes(Object);
     }
 
@@ -51,12 +69,12 @@ public sealed class SoundsScript : Component
 
     public void PlaySuccessClip()
     {
-        if (IsSoundOn)
+        if (SoundOnIn(World))
         {
             PlayOnce(winClip);
         }
 
-        if (IsVibrateOn)
+        if (VibrateOnIn(World))
         {
             Vibrate();
         }
@@ -64,12 +82,12 @@ public sealed class SoundsScript : Component
 
     public void PlayFailClip()
     {
-        if (IsSoundOn)
+        if (SoundOnIn(World))
         {
             PlayOnce(failClip);
         }
 
-        if (IsVibrateOn)
+        if (VibrateOnIn(World))
         {
             Vibrate();
         }
@@ -77,7 +95,7 @@ public sealed class SoundsScript : Component
 
     public void PlayColorChangeClip()
     {
-        if (IsSoundOn)
+        if (SoundOnIn(World))
         {
             PlayOnce(colorChangeClip);
         }
@@ -85,7 +103,7 @@ public sealed class SoundsScript : Component
 
     public void VibrateDevice()
     {
-        if (IsVibrateOn)
+        if (VibrateOnIn(World))
         {
             Vibrate();
         }

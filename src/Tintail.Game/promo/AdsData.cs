@@ -1,47 +1,57 @@
-using System.Reflection;
-using LumoConfig;
-using Tintail.Game;
+using Tintail.Game.Promo;
 
 namespace LumoAds.Core;
 
 /// <summary>
-/// Where promotions come from and where they are cached. The server's base address is a build setting
-/// (the assembly metadata "PromoServerBaseAddress", set with <c>-p:PromoServerBaseAddress=...</c>) that the
-/// host may replace before the first start (<see cref="UseServer"/>); empty means no sync.
+/// Where promotions come from and where they are cached, for the world running on this thread. Each world
+/// syncs with its own promotion server (<see cref="ServerIn"/>): the build setting (the assembly metadata
+/// "PromoServerBaseAddress", set with <c>-p:PromoServerBaseAddress=...</c>) until the host replaces it
+/// before the first start (<see cref="UseServer(World, string?)"/>); empty means no sync. Outside any
+/// world the addresses are the build's and there is no promotion directory.
 /// </summary>
 public static class AdsData
 {
     /// <summary>The catalogue file's name inside the promotion directory.</summary>
     public const string JsonFileName = "adsData.json";
 
-    private static string _serverBaseAddress = Normalize(BuildSetting(), out _serverProblem);
-    private static string? _serverProblem;
+    private static readonly PerWorld<PromoServerAddress> Servers = new(static _ => PromoServerAddress.Build);
 
     /// <summary>The catalogue address.</summary>
-    public static string WebApi =>
-        _serverBaseAddress + "/MoreApp/MoreAppKolvo/ManageVideos/Services/ManageAds.php?appid=" + Uri.EscapeDataString(PlacementIds.lumoAds_AppId);
+    public static string WebApi => RunningServer.WebApi;
 
     /// <summary>The promotion directory; empty when the app has no persistent data folder.</summary>
-    public static string LumoAdsRootDirInDevice => GamePlatform.World?.DataDir is { Length: > 0 } dir ? Path.Combine(dir, "LumoAds") : "";
+    public static string LumoAdsRootDirInDevice => World.Running is { } world ? LumoAdsRootDirIn(world) : "";
 
     /// <summary>The catalogue cache file; empty when the app has no persistent data folder.</summary>
-    public static string JsonFilePathInDevice => LumoAdsRootDirInDevice is { Length: > 0 } root ? Path.Combine(root, JsonFileName) : "";
+    public static string JsonFilePathInDevice => World.Running is { } world ? JsonFilePathIn(world) : "";
 
     /// <summary>The video folder address; a video's URL is this followed by its (escaped) file name.</summary>
-    public static string VideoFilePathApi = VideoFolderOf(_serverBaseAddress);
+    public static string VideoFilePathApi => RunningServer.VideoFilePathApi;
 
     /// <summary>The promotion server's base address (scheme and host, no trailing slash); empty: no sync.</summary>
-    public static string ServerBaseAddress => _serverBaseAddress;
+    public static string ServerBaseAddress => RunningServer.BaseAddress;
 
     /// <summary>Why the configured address was refused, when it was.</summary>
-    public static string? ServerProblem => _serverProblem;
+    public static string? ServerProblem => RunningServer.Problem;
 
-    /// <summary>Replaces the server's base address (the command line's override). An address that is not http(s) is refused: no sync.</summary>
-    public static void UseServer(string? baseAddress)
-    {
-        _serverBaseAddress = Normalize(baseAddress, out _serverProblem);
-        VideoFilePathApi = VideoFolderOf(_serverBaseAddress);
-    }
+    private static PromoServerAddress RunningServer => World.Running is { } world ? Servers[world] : PromoServerAddress.Build;
+
+    /// <summary>The promotion server <paramref name="world"/> syncs with.</summary>
+    public static PromoServerAddress ServerIn(World world) => Servers[world];
+
+    /// <summary>Replaces the running world's server (see <see cref="UseServer(World, string?)"/>).</summary>
+    public static void UseServer(string? baseAddress) => UseServer(World.RequireRunning("AdsData.UseServer"), baseAddress);
+
+    /// <summary>Replaces the server's base address of <paramref name="world"/> (the command line's override). An address that is not http(s) is refused: no sync.</summary>
+    public static void UseServer(World world, string? baseAddress) => Servers[world] = new PromoServerAddress(baseAddress);
+
+    /// <summary>The promotion directory of <paramref name="world"/>; empty when it has no persistent data folder.</summary>
+    public static string LumoAdsRootDirIn(World world) =>
+        world.DataDir is { Length: > 0 } dir ? Path.Combine(dir, "LumoAds") : "";
+
+    /// <summary>The catalogue cache file of <paramref name="world"/>; empty when it has no persistent data folder.</summary>
+    public static string JsonFilePathIn(World world) =>
+        LumoAdsRootDirIn(world) is { Length: > 0 } root ? Path.Combine(root, JsonFileName) : "";
 
     /// <summary>
     /// A name that can be joined to the promotion directory without leaving it: not empty, no folder
@@ -102,40 +112,5 @@ public static class AdsData
         }
 
         return !partStart && parts >= 2;
-    }
-
-    private static string VideoFolderOf(string baseAddress) =>
-        baseAddress.Length == 0 ? "" : baseAddress + "/MoreApp/MoreAppKolvo/ManageVideos/AllIcons/";
-
-    private static string? BuildSetting()
-    {
-        foreach (var a in typeof(AdsData).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
-        {
-            if (a.Key == "PromoServerBaseAddress")
-            {
-                return a.Value;
-            }
-        }
-
-        return null;
-    }
-
-    private static string Normalize(string? address, out string? problem)
-    {
-        problem = null;
-        var a = (address ?? "").Trim().TrimEnd('/');
-        if (a.Length == 0)
-        {
-            return "";
-        }
-
-        if (!Uri.TryCreate(a, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
-        {
-            problem = $"'{a}' is not an http(s) base address";
-            return "";
-        }
-
-        return a;
     }
 }

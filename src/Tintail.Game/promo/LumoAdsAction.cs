@@ -72,7 +72,7 @@ public sealed class LumoAdsAction : Component
     /// <summary>Sends the click event, opens the promoted game's store page and removes the view.</summary>
     public void PlayBtn()
     {
-        AnalyticsManager.LumoAdsClickEvent(AdsType);
+        AnalyticsManager.LumoAdsClickEvent(World, AdsType);
         var id = adsDetails?.android_id;
         if (!AdsData.IsPackageIdentifier(id))
         {

@@ -69,7 +69,7 @@ public sealed partial class LumoAdsManager
 
     private AdsDetails? PickCandidate()
     {
-        if (!Network.IsOnline(World) || !PriorityDraw.Pass(AdsCoreData.LumoAdsPriority))
+        if (!Network.IsOnline(World) || !PriorityDraw.Pass(World, AdsCoreData.In(World).LumoAdsPriority))
         {
             return null;
         }

@@ -15,7 +15,14 @@ namespace LumoAds;
 /// </summary>
 public sealed partial class LumoAdsManager : Component
 {
-    public static LumoAdsManager? Instance;
+    private static readonly PerWorld<LumoAdsManager?> Instances = new(static _ => null);
+
+    /// <summary>The running world's kept promotion manager; null when no world runs on this thread.</summary>
+    public static LumoAdsManager? Instance
+    {
+        get => World.Running is { } world ? Instances[world] : null;
+        set => Instances[World.RequireRunning("LumoAdsManager.Instance")] = value;
+    }
 
     public SceneObject? fullscreenAdTemplate;
 
@@ -26,12 +33,14 @@ public sealed partial class LumoAdsManager : Component
     // Video names asked for in this run: two entries naming one video fetch it once.
     private readonly HashSet<string> _requestedVideos = new(StringComparer.Ordinal);
 
+    /// <summary>The kept promotion manager of <paramref name="world"/>, for code that knows its world.</summary>
+    public static LumoAdsManager? InstanceIn(World world) => Instances[world];
+
     protected override void OnCreate()
     {
-        // An instance left over from another world (an earlier run in the same process) does not count.
-        if (Instance is null || Instance.Object.World != World || Instance.Object.IsDestroyed)
+        if (Instances[World] is not { } kept || kept.Object.IsDestroyed)
         {
-            Instance = this;
+            Instances[World] = this;
             World.KeepAcrossScenes(Object);
         }
         else
@@ -42,7 +51,7 @@ public sealed partial class LumoAdsManager : Component
 
     protected override void OnStart()
     {
-        if (Instance != this)
+        if (Instances[World] != this)
         {
             return;
         }
@@ -54,9 +63,9 @@ public sealed partial class LumoAdsManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (Instances[World] == this)
         {
-            Instance = null;
+            Instances[World] = null;
         }
     }
 
@@ -88,7 +97,7 @@ public sealed partial class LumoAdsManager : Component
     /// <summary>The cached catalogue wrapped as an object with one member "AdsList"; empty when there is no cached catalogue.</summary>
     public string GetJsonFileFromCache()
     {
-        var path = AdsData.JsonFilePathInDevice;
+        var path = AdsData.JsonFilePathIn(World);
         if (path.Length == 0 || !File.Exists(path))
         {
             return "";
@@ -117,13 +126,13 @@ public sealed partial class LumoAdsManager : Component
             return !string.IsNullOrEmpty(path) && File.Exists(path);
         }
 
-        var root = AdsData.LumoAdsRootDirInDevice;
+        var root = AdsData.LumoAdsRootDirIn(World);
         return root.Length > 0 && AdsData.IsPlainFileName(path) && File.Exists(Path.Combine(root, path));
     }
 
     /// <summary>The full path of a cached file in the promotion directory; empty when it is not there or the name is not a plain file name.</summary>
     public string GetFilePathInDevice(string? fileName) =>
-        fileName is not null && CheckFileIsExsistInDevice(fileName, true) ? Path.Combine(AdsData.LumoAdsRootDirInDevice, fileName) : "";
+        fileName is not null && CheckFileIsExsistInDevice(fileName, true) ? Path.Combine(AdsData.LumoAdsRootDirIn(World), fileName) : "";
 
     /// <summary>Starts the catalogue sync when the device is online and a server and a data folder are configured.</summary>
     public void SyncAds()
@@ -133,15 +142,16 @@ public sealed partial class LumoAdsManager : Component
             return;
         }
 
-        if (AdsData.ServerBaseAddress.Length == 0)
+        var server = AdsData.ServerIn(World);
+        if (server.BaseAddress.Length == 0)
         {
-            World.Log.Info(AdsData.ServerProblem is { } problem
+            World.Log.Info(server.Problem is { } problem
                 ? $"Promotions: {problem}; the catalogue is not synced."
                 : "Promotions: no promotion server is configured; the catalogue is not synced.");
             return;
         }
 
-        if (AdsData.LumoAdsRootDirInDevice.Length == 0)
+        if (AdsData.LumoAdsRootDirIn(World).Length == 0)
         {
             World.Log.Info("Promotions: no persistent data folder; the catalogue is not synced.");
             return;
@@ -159,7 +169,7 @@ public sealed partial class LumoAdsManager : Component
     /// <summary>Fetches the catalogue into the cache and, when that worked, starts a fetch for every video it names.</summary>
     public IEnumerator<Wait> SyncJsonFile()
     {
-        var request = World.Services.Require<IWebRequests>().GetToFile(AdsData.WebApi, AdsData.JsonFilePathInDevice);
+        var request = World.Services.Require<IWebRequests>().GetToFile(AdsData.ServerIn(World).WebApi, AdsData.JsonFilePathIn(World));
         try
         {
             yield return Wait.For(request);
@@ -206,8 +216,8 @@ public sealed partial class LumoAdsManager : Component
             yield break;
         }
 
-        var url = AdsData.VideoFilePathApi + Uri.EscapeDataString(videoName!);
-        var request = World.Services.Require<IWebRequests>().GetToFile(url, Path.Combine(AdsData.LumoAdsRootDirInDevice, videoName!));
+        var url = AdsData.ServerIn(World).VideoFilePathApi + Uri.EscapeDataString(videoName!);
+        var request = World.Services.Require<IWebRequests>().GetToFile(url, Path.Combine(AdsData.LumoAdsRootDirIn(World), videoName!));
         try
         {
             yield return Wait.For(request);

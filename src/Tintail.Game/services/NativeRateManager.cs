@@ -7,13 +7,19 @@ namespace NativeReview;
 /// <summary>Offers the store-rating dialog after a completed level, when its priority draw passes.</summary>
 public static class NativeRateManager
 {
-    public static void RequestReview()
+    /// <summary>The priority draw in the running world, then the dialog when it passes.</summary>
+    public static void RequestReview() => RequestReview(World.RequireRunning("NativeRateManager.RequestReview"));
+
+    public static void RequestReview(World world)
     {
-        if (PriorityDraw.Pass(AdsCoreData.RatePriority))
+        ArgumentNullException.ThrowIfNull(world);
+        if (PriorityDraw.Pass(world, AdsCoreData.In(world).RatePriority))
         {
-            Request();
+            Request(world);
         }
     }
 
-    public static void Request() => NativeAndroidRate.RequestReview();
+    public static void Request() => Request(World.RequireRunning("NativeRateManager.Request"));
+
+    public static void Request(World world) => NativeAndroidRate.RequestReview(world);
 }

@@ -14,9 +14,14 @@ public class InterstitialAds
 
     public MonetizationNetwork whichFirstAdShow = MonetizationNetwork.KolvoMonetization;
 
+    // The world of the manager's object: its ad switch and its networks.
+    private readonly World _world;
+
     public InterstitialAds(SceneObject regObj)
     {
-        kolvoInterstitial = new KolvoInterstitial();
+        ArgumentNullException.ThrowIfNull(regObj);
+        _world = regObj.World ?? throw new ArgumentException($"'{regObj.Name}' is not part of a running world.", nameof(regObj));
+        kolvoInterstitial = new KolvoInterstitial(_world);
         PavoInterstitial = new PavoInterstitial(regObj);
     }
 
@@ -37,7 +42,7 @@ public class InterstitialAds
     /// <summary>Whether either network can show now; a not-loaded second network starts a new load.</summary>
     public bool IsInterstitialLoaded()
     {
-        if (!AdsCoreData.IsAdsShow || kolvoInterstitial is null || PavoInterstitial is null)
+        if (!AdsCoreData.In(_world).IsAdsShow || kolvoInterstitial is null || PavoInterstitial is null)
         {
             return false;
         }

@@ -1,18 +1,26 @@
 using LumoConfig;
-using Tintail.Game;
 
 namespace LumoMonetization.Core;
 
 /// <summary>The video-ad network's interstitial placement. The network keeps its own readiness.</summary>
 public class KolvoInterstitial
 {
-    public bool IsLoaded => GamePlatform.Current.Services.Get<IVideoAdNetwork>()?.IsReady(PlacementIds.interstitalID_Kolvo) ?? false;
+    // Whose video-ad network this placement is asked of.
+    private readonly World _world;
+
+    public KolvoInterstitial(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        _world = world;
+    }
+
+    public bool IsLoaded => _world.Services.Get<IVideoAdNetwork>()?.IsReady(PlacementIds.interstitalID_Kolvo) ?? false;
 
     public void ShowInterstitialAd()
     {
         if (IsLoaded)
         {
-            GamePlatform.Current.Services.Require<IVideoAdNetwork>().GetPlacementContent(PlacementIds.interstitalID_Kolvo).Show();
+            _world.Services.Require<IVideoAdNetwork>().GetPlacementContent(PlacementIds.interstitalID_Kolvo).Show();
         }
     }
 }

@@ -1,23 +1,31 @@
 using LumoConfig;
-using Tintail.Game;
 
 namespace LumoMonetization.Core;
 
 /// <summary>The video-ad network's reward-video placement; the reward counts only for an ad watched to the end.</summary>
 public class KolvoRewardVideo
 {
+    // Whose video-ad network this placement is asked of.
+    private readonly World _world;
+
     public Action<bool>? Success;
 
     public bool _success;
 
-    public bool IsLoaded => GamePlatform.Current.Services.Get<IVideoAdNetwork>()?.IsReady(PlacementIds.rewardvideoID_Kolvo) ?? false;
+    public KolvoRewardVideo(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        _world = world;
+    }
+
+    public bool IsLoaded => _world.Services.Get<IVideoAdNetwork>()?.IsReady(PlacementIds.rewardvideoID_Kolvo) ?? false;
 
     public void ShowRewardVideoAd(Action<bool>? success)
     {
         Success = success;
         if (IsLoaded)
         {
-            GamePlatform.Current.Services.Require<IVideoAdNetwork>().GetPlacementContent(PlacementIds.rewardvideoID_Kolvo).Show(HandleShowResult);
+            _world.Services.Require<IVideoAdNetwork>().GetPlacementContent(PlacementIds.rewardvideoID_Kolvo).Show(HandleShowResult);
         }
     }
 

@@ -1,5 +1,4 @@
 using LumoConfig;
-using Tintail.Game;
 
 namespace LumoMonetization.Core;
 
@@ -48,7 +47,8 @@ public class PavoInterstitial
 
     public void RequestInterstitialAd()
     {
-        var network = GamePlatform.Current.Services.Get<ISecondAdNetwork>();
+        // The network of the world the ads are registered in.
+        var network = registedObject.World?.Services.Get<ISecondAdNetwork>();
         if (network is null)
         {
             return;

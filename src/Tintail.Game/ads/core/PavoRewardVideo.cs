@@ -1,5 +1,4 @@
 using LumoConfig;
-using Tintail.Game;
 
 namespace LumoMonetization.Core;
 
@@ -52,7 +51,8 @@ public class PavoRewardVideo
     public void RequestRewardBasedVideo()
     {
         _success = false;
-        var network = GamePlatform.Current.Services.Get<ISecondAdNetwork>();
+        // The network of the world the ads are registered in.
+        var network = registedObject.World?.Services.Get<ISecondAdNetwork>();
         if (network is null)
         {
             return;

@@ -11,7 +11,8 @@ public class RewardVideoAds
 
     public RewardVideoAds(SceneObject regObj)
     {
-        kolvoRewardVideo = new KolvoRewardVideo();
+        ArgumentNullException.ThrowIfNull(regObj);
+        kolvoRewardVideo = new KolvoRewardVideo(regObj.World ?? throw new ArgumentException($"'{regObj.Name}' is not part of a running world.", nameof(regObj)));
         pavoRewardVideo = new PavoRewardVideo(regObj);
     }
 

@@ -171,7 +171,7 @@ internal static class SnakeChain
         else
         {
             head.World.Log.Error($"{head.GetType().Name} on '{head.Object.Name}': no active {typeof(TBody).Name} to dissolve; showing the level-failed panel.");
-            (GameManagerSlither.instance ?? head.FindComponent<GameManagerSlither>())?.ShowLevelFail();
+            (GameManagerSlither.InstanceIn(head.World) ?? head.FindComponent<GameManagerSlither>())?.ShowLevelFail();
         }
     }
 

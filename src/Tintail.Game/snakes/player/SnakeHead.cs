@@ -26,7 +26,14 @@ public sealed class SnakeHead : Component, ISnakeHead
 
     public Vec3 SnakeLastSavedPos;
 
-    public static SnakeHead? instance;
+    private static readonly PerWorld<SnakeHead?> Instances = new(static _ => null);
+
+    /// <summary>The running world's player head, set on its creation; null when no world runs on this thread.</summary>
+    public static SnakeHead? instance
+    {
+        get => World.Running is { } world ? Instances[world] : null;
+        set => Instances[World.RequireRunning("SnakeHead.instance")] = value;
+    }
 
     public bool isStartMovement;
 
@@ -46,7 +53,10 @@ public sealed class SnakeHead : Component, ISnakeHead
     private bool _hasFinishLine;
     private bool _reportedZeroDivide;
 
-    protected override void OnCreate() => instance = this;
+    /// <summary>The player head of <paramref name="world"/>, for code that knows its world.</summary>
+    public static SnakeHead? InstanceIn(World world) => Instances[world];
+
+    protected override void OnCreate() => Instances[World] = this;
 
     protected override void OnStart()
     {
@@ -151,7 +161,7 @@ public sealed class SnakeHead : Component, ISnakeHead
     {
         var partner = other.Object;
         var name = partner.Name;
-        var gm = gmmanager ?? GameManagerSlither.instance;
+        var gm = gmmanager ?? GameManagerSlither.InstanceIn(World);
         if (SnakeChain.IsDeadly(partner, gm?.currentColor))
         {
             Die();
@@ -171,7 +181,7 @@ public sealed class SnakeHead : Component, ISnakeHead
     private void Die()
     {
         isStartMovement = false;
-        SoundsScript.Instance?.PlayFailClip();
+        SoundsScript.InstanceIn(World)?.PlayFailClip();
         Object.SetActive(false);
         SnakeChain.StartDeath<Snake>(this);
     }
@@ -183,7 +193,7 @@ public sealed class SnakeHead : Component, ISnakeHead
             return;
         }
 
-        SoundsScript.Instance?.PlayColorChangeClip();
+        SoundsScript.InstanceIn(World)?.PlayColorChangeClip();
         SnakeChain.TakeGate(this, thismesh, gate);
         if (gm is not null)
         {
@@ -199,7 +209,7 @@ public sealed class SnakeHead : Component, ISnakeHead
     private void Finish()
     {
         var effectAt = new Vec3(0f, 0f, Transform.Position.Z + 2.5f);
-        SoundsScript.Instance?.PlaySuccessClip();
+        SoundsScript.InstanceIn(World)?.PlaySuccessClip();
         if (Particle is not null)
         {
             World.Clone(Particle, effectAt, Transform.Rotation);
@@ -210,7 +220,7 @@ public sealed class SnakeHead : Component, ISnakeHead
         Particle?.SetActive(true);
 
         var settings = World.Settings;
-        var manager = GameManagerSlither.instance;
+        var manager = GameManagerSlither.InstanceIn(World);
         if (manager is null)
         {
             World.Log.Error("SnakeHead: no game manager to complete the level with.");

@@ -124,7 +124,7 @@ public sealed class SecondSnakeHead : Component, ISnakeHead
     {
         // No fail sound or vibration here: the twin's death is silent, it stops both snakes.
         isStartMovement = false;
-        if (SnakeHead.instance is { } player)
+        if (SnakeHead.InstanceIn(World) is { } player)
         {
             player.isStartMovement = false;
         }
@@ -141,7 +141,7 @@ public sealed class SecondSnakeHead : Component, ISnakeHead
         }
 
         // The transition sound ignores the sound switch; the game's current colour stays the player's.
-        (gmmanager ?? GameManagerSlither.instance)?.Transitionsound?.Play();
+        (gmmanager ?? GameManagerSlither.InstanceIn(World))?.Transitionsound?.Play();
         SnakeChain.TakeGate(this, thismesh, gate);
     }
 
