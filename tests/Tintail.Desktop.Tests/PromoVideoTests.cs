@@ -10,12 +10,13 @@ public sealed class PromoVideoTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    /// <summary>A one-second 10 fps clip whose pictures change every frame.</summary>
-    private string MakeClip()
+    /// <summary>A one-second 10 fps clip whose pictures change every frame (its index first with <paramref name="indexFirst"/>).</summary>
+    private string MakeClip(string name = "clip.mp4", bool indexFirst = false)
     {
-        var path = Path.Combine(_dir, "clip.mp4");
+        var path = Path.Combine(_dir, name);
         var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=96x64:rate=10", "-t", "1", "-pix_fmt", "yuv420p", path })
+        string[] flags = indexFirst ? ["-movflags", "+faststart"] : [];
+        foreach (var a in (string[])["-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=96x64:rate=10", "-t", "1", "-pix_fmt", "yuv420p", .. flags, path])
         {
             info.ArgumentList.Add(a);
         }
@@ -157,5 +158,49 @@ public sealed class PromoVideoTests : IDisposable
         Assert.Equal(PlaceholderPicture.Width, brokenPlayer.CurrentFrame!.Width);
         Assert.Contains(decodingLog.Lines, l => l.Text.Contains("broken.mp4", StringComparison.Ordinal));
         _ = second;
+    }
+
+    [Fact]
+    public void Only_a_real_video_file_passes_the_check_and_a_playlist_cannot_make_the_tools_open_other_files()
+    {
+        var clip = MakeClip();
+        var log = new Log();
+        using var decoder = new FfmpegVideoDecoder(log);
+        string File(string name, string text)
+        {
+            var path = Path.Combine(_dir, name);
+            System.IO.File.WriteAllText(path, text);
+            return path;
+        }
+
+        // An HLS playlist and a concat list that name the real clip, under a video's name.
+        var playlist = File("playlist.mp4", $"#EXTM3U\n#EXT-X-TARGETDURATION:10\n#EXTINF:1,\nfile:{clip}\n#EXT-X-ENDLIST\n");
+        var concat = File("concat.mp4", $"ffconcat version 1.0\nfile '{clip}'\n");
+        var zeros = Path.Combine(_dir, "zeros.mp4");
+        System.IO.File.WriteAllBytes(zeros, new byte[1024 * 1024]);
+        var text = File("text.mp4", "200\n");
+        var header = Path.Combine(_dir, "header.mp4");
+        System.IO.File.WriteAllBytes(header, System.IO.File.ReadAllBytes(clip)[..64]); // the right first bytes, no picture
+        var indexed = MakeClip("indexed.mp4", indexFirst: true);
+        var cut = Path.Combine(_dir, "cut.mp4");
+        var whole = System.IO.File.ReadAllBytes(indexed);
+        System.IO.File.WriteAllBytes(cut, whole[..(whole.Length / 2)]); // the index is whole, half the frames are missing
+
+        Assert.Null(decoder.CheckFile(clip));
+        Assert.Equal("it is not an MP4, QuickTime, WebM or Matroska file", decoder.CheckFile(playlist));
+        Assert.Equal("it is not an MP4, QuickTime, WebM or Matroska file", decoder.CheckFile(concat));
+        Assert.Equal("it is not an MP4, QuickTime, WebM or Matroska file", decoder.CheckFile(zeros));
+        Assert.Equal("it is not an MP4, QuickTime, WebM or Matroska file", decoder.CheckFile(text));
+        Assert.StartsWith("ffprobe finds no picture in it", decoder.CheckFile(header), StringComparison.Ordinal);
+        Assert.Null(decoder.CheckFile(indexed));
+        Assert.StartsWith("it is cut short", decoder.CheckFile(cut), StringComparison.Ordinal);
+
+        // The tools themselves refuse a playlist that is already in the cache: it shows the still picture.
+        Assert.Equal(0, FfmpegVideoStream.ProbeFile("ffprobe", playlist).Width);
+        Assert.Equal(96, FfmpegVideoStream.ProbeFile("ffprobe", clip).Width);
+        var (world, player) = PlayerWorld(decoder, playlist, "Playlist");
+        StepUntil(world, () => player.CurrentFrame is not null);
+        Assert.Contains(log.Lines, l => l.Text.Contains("has no readable picture", StringComparison.Ordinal) && l.Text.Contains("not on whitelist", StringComparison.Ordinal));
+        player.Stop();
     }
 }

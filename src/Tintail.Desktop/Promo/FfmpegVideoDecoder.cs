@@ -84,6 +84,64 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder, IDisposable
         return stream;
     }
 
+    /// <summary>
+    /// A promotion video must be a file in a container promotions come in (its first bytes say so) with a
+    /// picture ffprobe can read and every frame its header lists; without ffprobe the first bytes decide.
+    /// </summary>
+    public string? CheckFile(string path)
+    {
+        var head = new byte[12];
+        int n;
+        try
+        {
+            using var f = File.OpenRead(path);
+            n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"it cannot be read ({ex.Message})";
+        }
+
+        if (!LooksLikeVideo(head.AsSpan(0, n)))
+        {
+            return n == 0 ? "it is empty" : "it is not an MP4, QuickTime, WebM or Matroska file";
+        }
+
+        if (_ffprobe is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var (width, height, _, why, cut) = FfmpegVideoStream.ProbeFile(_ffprobe, path, whole: true);
+            var said = why.Length > 0 ? " (" + why + ")" : "";
+            return cut ? $"it is cut short{said}" : width > 0 && height > 0 ? null : $"ffprobe finds no picture in it{said}";
+        }
+        catch (Exception ex) when (ex is IOException or System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return $"ffprobe could not be run ({ex.Message})";
+        }
+    }
+
+    /// <summary>An MP4/QuickTime file opens with a box whose type is at bytes 4..7; Matroska and WebM with the EBML mark.</summary>
+    internal static bool LooksLikeVideo(ReadOnlySpan<byte> head)
+    {
+        if (head.Length >= 4 && head[0] == 0x1A && head[1] == 0x45 && head[2] == 0xDF && head[3] == 0xA3)
+        {
+            return true;
+        }
+
+        if (head.Length < 8)
+        {
+            return false;
+        }
+
+        var box = head.Slice(4, 4);
+        return box.SequenceEqual("ftyp"u8) || box.SequenceEqual("moov"u8) || box.SequenceEqual("mdat"u8)
+            || box.SequenceEqual("free"u8) || box.SequenceEqual("wide"u8) || box.SequenceEqual("skip"u8);
+    }
+
     public void Dispose()
     {
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;

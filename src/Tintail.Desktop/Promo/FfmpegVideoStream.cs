@@ -139,8 +139,30 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     private (int Width, int Height, string Rate, double Fps)? Probe()
     {
-        var info = Tool(_tools.Ffprobe, "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,avg_frame_rate",
-            "-of", "default=noprint_wrappers=1", "file:" + _request.Path);
+        var (width, height, rate, why, _) = ProbeFile(_tools.Ffprobe, _request.Path);
+        if (width <= 0 || height <= 0)
+        {
+            Fail($"Videos: {_request.Path} has no readable picture{(why.Length > 0 ? " (" + why + ")" : "")}; a still picture with the title is shown.");
+            return null;
+        }
+
+        var fps = ParseRate(rate);
+        return (width, height, fps.Text, fps.Value);
+    }
+
+    /// <summary>
+    /// The size and frame rate of the first video stream of <paramref name="path"/> as ffprobe reads it (a
+    /// size of 0 when it has none), and what ffprobe said about it. Only the file itself, in a video
+    /// container, is opened: never another file or address a playlist or reference names. With
+    /// <paramref name="whole"/> every packet is read as well, and <c>Cut</c> tells whether the file
+    /// ends before the frames its header lists.
+    /// </summary>
+    internal static (int Width, int Height, string Rate, string Why, bool Cut) ProbeFile(string ffprobe, string path, bool whole = false)
+    {
+        string[] entries = whole
+            ? ["-count_packets", "-show_entries", "stream=width,height,avg_frame_rate,nb_frames,nb_read_packets"]
+            : ["-show_entries", "stream=width,height,avg_frame_rate"];
+        var info = Tool(ffprobe, [.. InputLimits, "-v", "error", "-select_streams", "v:0", .. entries, "-of", "default=noprint_wrappers=1", "file:" + path]);
         using var p = Process.Start(info)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -150,6 +172,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
 
         int width = 0, height = 0;
+        long frames = -1, read = -1;
         var rate = "";
         foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -172,19 +195,32 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 case "avg_frame_rate":
                     rate = value;
                     break;
+                case "nb_frames" when long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var nf):
+                    frames = nf;
+                    break;
+                case "nb_read_packets" when long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var np):
+                    read = np;
+                    break;
             }
         }
 
-        if (width <= 0 || height <= 0)
+        var errors = stderr.Wait(1000) ? stderr.Result.Trim() : "";
+        var cut = whole && ((frames >= 0 && read >= 0 && read < frames) || errors.Contains("partial file", StringComparison.Ordinal));
+        var why = width > 0 && height > 0 && !cut ? "" : errors;
+        if (cut && why.Length == 0)
         {
-            var why = stderr.Wait(1000) ? stderr.Result.Trim() : "";
-            Fail($"Videos: {_request.Path} has no readable picture{(why.Length > 0 ? " (" + why + ")" : "")}; a still picture with the title is shown.");
-            return null;
+            why = string.Create(CultureInfo.InvariantCulture, $"{read} of {frames} frames");
         }
 
-        var fps = ParseRate(rate);
-        return (width, height, fps.Text, fps.Value);
+        return (width, height, rate, why, cut);
     }
+
+    /// <summary>
+    /// Input options for every ffmpeg tool: read plain local files only, and only in the video containers
+    /// promotions come in (MP4/QuickTime, Matroska/WebM), so a file that is really a playlist or a concat
+    /// list cannot make a tool open other files.
+    /// </summary>
+    internal static readonly string[] InputLimits = ["-protocol_whitelist", "file", "-format_whitelist", "mov,matroska"];
 
     /// <summary>The frame rate to decode at: the file's own average, or 25 when it has none or an unlikely one.</summary>
     internal static (string Text, double Value) ParseRate(string rate)
@@ -217,6 +253,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private void Decode(int w, int h, string rate, double fps)
     {
         var args = new List<string> { "-nostdin", "-hide_banner", "-loglevel", "error", "-noautorotate" };
+        args.AddRange(InputLimits);
         if (_request.Loop)
         {
             args.AddRange(["-stream_loop", "-1"]);
@@ -317,7 +354,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
 
         var volume = (int)Math.Round(Math.Clamp(_request.Volume, 0f, 1f) * 100);
-        var args = new List<string> { "-nodisp", "-hide_banner", "-loglevel", "error", "-vn", "-sn", "-volume", volume.ToString(CultureInfo.InvariantCulture) };
+        var args = new List<string>(InputLimits) { "-nodisp", "-hide_banner", "-loglevel", "error", "-vn", "-sn", "-volume", volume.ToString(CultureInfo.InvariantCulture) };
 
         // Each run plays the sound once and is started again for the next loop, so a sound player left
         // behind by a crash of the game stops by itself at the end of the clip.
@@ -365,7 +402,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
-    private static ProcessStartInfo Tool(string program, params string[] args)
+    internal static ProcessStartInfo Tool(string program, params string[] args)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -427,7 +464,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
-    private static void Kill(Process? p)
+    internal static void Kill(Process? p)
     {
         if (p is null)
         {

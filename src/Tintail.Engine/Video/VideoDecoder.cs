@@ -30,6 +30,12 @@ public interface IVideoDecoder
 {
     /// <summary>Starts decoding in the background; never blocks and never throws for a bad file (the stream then shows what it can).</summary>
     IVideoStream Open(VideoOpenRequest request);
+
+    /// <summary>
+    /// Whether the file at <paramref name="path"/> holds a video this decoder plays: null when it does, else
+    /// why not. May block (it can run a prober) and may run on any thread. A decoder that cannot tell accepts.
+    /// </summary>
+    string? CheckFile(string path) => null;
 }
 
 /// <summary>A video being decoded. Called on the main thread only.</summary>
