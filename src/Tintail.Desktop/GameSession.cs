@@ -104,12 +104,13 @@ public static class GameSession
         world.AddLateSystem(new Window.EscapeToMenu());
     }
 
-    /// <summary>At the end of a session: writes what the services still hold (queued analytics events) and the unsaved settings.</summary>
+    /// <summary>At the end of a session: writes what the services still hold (queued analytics events) and the unsaved settings, and ends the transfers still running.</summary>
     public static void End(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Services.Get<DesktopServices>()?.Shutdown();
         world.Settings.Flush(world.Log);
+        Promo.PromoServices.Shutdown(world);
     }
 
     private static World CreateGameWorld(WorldOptions options, string? contentRoot) =>

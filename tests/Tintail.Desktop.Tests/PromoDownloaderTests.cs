@@ -57,7 +57,7 @@ public sealed class PromoDownloaderTests : IDisposable
     [InlineData(Fault.ServerError, false, true, 500)]
     [InlineData(Fault.Drop, true, false, 200)]
     [InlineData(Fault.Huge, true, false, 200)]
-    [InlineData(Fault.Slow, true, false, 0)]
+    [InlineData(Fault.Slow, true, false, 200)] // half the body, then past the timeout
     [InlineData(null, true, false, 200)] // the 3000-byte clip against a 2000-byte limit, announced by its length
     public void A_failed_transfer_leaves_the_file_as_it_was(Fault? fault, bool network, bool http, int status)
     {
@@ -75,6 +75,32 @@ public sealed class PromoDownloaderTests : IDisposable
         Assert.False(string.IsNullOrEmpty(d.Error));
         Assert.Equal("the good copy", File.ReadAllText(path));
         Assert.Empty(LeftoverParts());
+    }
+
+    [Fact]
+    public void The_requests_rules_decide_before_the_body_replaces_the_file()
+    {
+        using var web = new HttpFileDownloader();
+        var path = Path.Combine(_target, "clip.mp4");
+        string? looked = null;
+        foreach (var (rules, error) in new (DownloadRules, string)[]
+        {
+            (new DownloadRules { MaxBytes = 2999 }, "over the limit of 2999 bytes"),
+            (new DownloadRules { Check = p => (looked = File.ReadAllBytes(p).Length.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " bytes of nonsense" }, "was refused: 3000 bytes of nonsense"),
+        })
+        {
+            File.WriteAllText(path, "the good copy");
+            using var d = Await(web.GetToFile(VideoUrl("clip.mp4"), path, rules));
+            Assert.True(d.IsNetworkError);
+            Assert.Contains(error, d.Error, StringComparison.Ordinal);
+            Assert.Equal("the good copy", File.ReadAllText(path));
+            Assert.Empty(LeftoverParts());
+        }
+
+        Assert.Equal("3000", looked); // the check saw the whole body
+        using var ok = Await(web.GetToFile(VideoUrl("clip.mp4"), path, new DownloadRules { MaxBytes = 3000, Check = _ => null }));
+        Assert.Null(ok.Error);
+        Assert.Equal(3000, new FileInfo(path).Length);
     }
 
     [Fact]

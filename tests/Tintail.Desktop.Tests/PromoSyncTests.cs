@@ -31,8 +31,8 @@ public sealed class PromoSyncTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_served, "videos"));
         File.WriteAllText(Path.Combine(_served, "catalogue.json"), Catalogue);
-        File.WriteAllText(Path.Combine(_served, "videos", "one.mp4"), "video one");
-        File.WriteAllText(Path.Combine(_served, "videos", "two.mp4"), "video two");
+        File.WriteAllBytes(Path.Combine(_served, "videos", "one.mp4"), TestClips.Clip());
+        File.WriteAllBytes(Path.Combine(_served, "videos", "two.mp4"), TestClips.Clip(second: true));
         _server = new FolderServer(_served) { SlowDelay = TimeSpan.FromSeconds(3), HugeBytes = 64 * 1024 };
         _serverAddress = _server.BaseAddress;
     }
@@ -52,8 +52,12 @@ public sealed class PromoSyncTests : IDisposable
 
     private int CatalogueRequests => _server.Requests.Count(r => r.StartsWith(FolderServer.CataloguePath, StringComparison.Ordinal));
 
-    /// <summary>One start of the game: a new world on the same data folder, a manager, and frames until its transfers are over.</summary>
-    private LumoAdsManager Start(bool online = true, int priority = 1, HttpDownloadOptions? limits = null)
+    /// <summary>
+    /// One start of the game: a new world on the same data folder, a manager, and frames until its
+    /// transfers are over (or, with <paramref name="exitWhen"/>, until that holds: then the session ends
+    /// as at a normal exit).
+    /// </summary>
+    private LumoAdsManager Start(bool online = true, int priority = 1, HttpDownloadOptions? limits = null, Func<bool>? exitWhen = null)
     {
         _world = new World(new WorldOptions { DataDir = _data, ThrowOnCallbackError = true });
         AdsData.UseServer(_world, _serverAddress);
@@ -61,7 +65,9 @@ public sealed class PromoSyncTests : IDisposable
         _world.Services.Set<IReachability>(new DesktopReachability(() => online
             ? [new InterfaceState(System.Net.NetworkInformation.NetworkInterfaceType.Ethernet, System.Net.NetworkInformation.OperationalStatus.Up)]
             : []));
-        _world.Services.Set<IWebRequests>(new HttpFileDownloader(limits ?? new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(0.5), MaxBytes = 32 * 1024 }));
+        var web = new HttpFileDownloader(limits ?? new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(2) });
+        _world.Services.Set<IWebRequests>(web);
+        _world.Services.Set<IVideoDecoder>(new FfmpegVideoDecoder(_world.Log, new VideoDecodeOptions { Sound = false }));
         var m = _world.Create("LumoAdsManager").Add<LumoAdsManager>();
         m.fullscreenAdTemplate = View("FullScreenAd");
         m.smallscreenAdTemplate = View("SmallScreenAd");
@@ -71,9 +77,15 @@ public sealed class PromoSyncTests : IDisposable
             _world.Step(1f / 60f);
             Thread.Sleep(1);
             Assert.True(DateTime.UtcNow < until, "the sync never finished");
+            if (exitWhen?.Invoke() == true)
+            {
+                web.Dispose();
+                return m;
+            }
         }
         while (_world.Routines.Count > 0);
 
+        web.Dispose();
         return m;
     }
 
@@ -91,8 +103,12 @@ public sealed class PromoSyncTests : IDisposable
 
     private int LogCount(string fragment) => _world!.Log.Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
+    /// <summary>Every file of the cache by name, with its content (a video as its length and hash).</summary>
     private Dictionary<string, string> CachedFiles() =>
-        Directory.GetFiles(PromoDir, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(PromoDir, f), File.ReadAllText);
+        Directory.GetFiles(PromoDir, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(PromoDir, f), f => Content(File.ReadAllBytes(f)));
+
+    private static string Content(byte[] bytes) =>
+        bytes.Length > 0 && bytes[0] == '[' ? System.Text.Encoding.UTF8.GetString(bytes) : $"{bytes.Length} bytes {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes))[..16]}";
 
     [Fact]
     public void The_first_run_fetches_everything_and_shows_nothing_and_the_next_run_shows_a_cached_promotion_without_fetching_again()
@@ -103,7 +119,7 @@ public sealed class PromoSyncTests : IDisposable
         Assert.Equal(1, CatalogueRequests);
         Assert.Equal(["/MoreApp/MoreAppKolvo/ManageVideos/AllIcons/one.mp4", "/MoreApp/MoreAppKolvo/ManageVideos/AllIcons/two.mp4"], VideoRequests.Order());
         Assert.Equal(
-            new Dictionary<string, string> { ["adsData.json"] = Catalogue, ["one.mp4"] = "video one", ["two.mp4"] = "video two" },
+            new Dictionary<string, string> { ["adsData.json"] = Catalogue, ["one.mp4"] = Content(TestClips.Clip()), ["two.mp4"] = Content(TestClips.Clip(second: true)) },
             CachedFiles());
         Assert.False(File.Exists(Path.Combine(_data, "up.mp4")));
         Assert.Equal(5, LogCount("is not a plain file name; it is not fetched"));
@@ -124,9 +140,11 @@ public sealed class PromoSyncTests : IDisposable
     [InlineData(Fault.NotFound)]
     [InlineData(Fault.ServerError)]
     [InlineData(Fault.Drop)]
-    [InlineData(Fault.Huge)]
-    [InlineData(Fault.Slow)]
-    public void A_failing_catalogue_request_keeps_the_cache_and_fetches_no_video(Fault fault)
+    [InlineData(Fault.Huge)] // 64 KiB of zeros: no catalogue
+    [InlineData(Fault.Slow)] // past the timeout
+    [InlineData(Fault.Junk)] // 200 with "200\n"
+    [InlineData(Fault.Short)] // a cut catalogue whose length matches what was announced
+    public void A_failing_or_bogus_catalogue_answer_keeps_the_cache_and_fetches_no_video(Fault fault)
     {
         Start();
         File.Delete(Path.Combine(PromoDir, "two.mp4"));
@@ -145,20 +163,70 @@ public sealed class PromoSyncTests : IDisposable
     [Theory]
     [InlineData(Fault.NotFound)]
     [InlineData(Fault.Drop)]
-    [InlineData(Fault.Huge)]
-    [InlineData(Fault.Slow)]
-    public void A_failing_video_request_leaves_no_file_and_the_next_start_fetches_it_again(Fault fault)
+    [InlineData(Fault.Huge)] // 64 KiB of zeros: no video
+    [InlineData(Fault.Slow)] // past the timeout
+    [InlineData(Fault.Junk)] // a 4-byte "video"
+    [InlineData(Fault.Short)] // half a clip whose length matches what was announced
+    public void A_failing_or_bogus_video_answer_leaves_no_file_and_the_next_start_fetches_it_again(Fault fault)
     {
         _server.Faults[FolderServer.VideoFolderPath + "two.mp4"] = fault;
         Start();
-        Assert.False(File.Exists(Path.Combine(PromoDir, "two.mp4")));
-        Assert.True(File.Exists(Path.Combine(PromoDir, "one.mp4")));
+        Assert.Equal(["adsData.json", "one.mp4"], CachedFiles().Keys.Order());
+        Assert.Equal(1, LogCount("Promotion video two.mp4 was not fetched"));
 
         _server.Faults.Clear();
         var m = Start();
         Assert.Equal("", m.adsDetails.Single(d => d.game_title == "Two").video_path);
-        Assert.Equal("video two", File.ReadAllText(Path.Combine(PromoDir, "two.mp4")));
+        Assert.Equal(TestClips.Clip(second: true), File.ReadAllBytes(Path.Combine(PromoDir, "two.mp4")));
         Assert.Equal(1, VideoRequests.Count(r => r.EndsWith("/one.mp4", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void What_a_killed_run_left_half_downloaded_is_removed_at_start_and_an_exit_mid_transfer_leaves_nothing()
+    {
+        Directory.CreateDirectory(PromoDir);
+        string[] leftovers = [".adsData.json.0123456789abcdef0123456789abcdef.part", ".one.mp4.fedcba9876543210fedcba9876543210.part"];
+        foreach (var name in leftovers)
+        {
+            File.WriteAllText(Path.Combine(PromoDir, name), "half a body");
+        }
+
+        File.WriteAllText(Path.Combine(PromoDir, ".mine.part"), "not a transfer's"); // not a name a transfer makes
+        _server.Faults[FolderServer.VideoFolderPath + "two.mp4"] = Fault.Slow;
+        _server.SlowDelay = TimeSpan.FromSeconds(30);
+
+        // Quit while two.mp4 is half way in: its temporary file exists, then goes with the exit.
+        var limits = new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(60) };
+        Start(limits: limits, exitWhen: () => Directory.GetFiles(PromoDir, ".two.mp4.*.part").Length == 1);
+
+        Assert.Equal(1, LogCount("removed 2 unfinished download(s)"));
+        Assert.Equal([".mine.part", "adsData.json", "one.mp4"], CachedFiles().Keys.Order());
+    }
+
+    [Fact]
+    public void Many_videos_download_four_at_a_time_and_a_name_too_long_for_a_file_is_never_fetched()
+    {
+        var names = Enumerable.Range(0, 12).Select(i => $"v{i}.mp4").ToList();
+        names.Add(new string('a', 236) + ".mp4"); // 240 bytes: its temporary name is cut to fit
+        var tooLong = new string('é', 126) + ".mp4"; // 130 characters, 256 bytes
+        var entries = names.Append(tooLong).Select((n, i) => $$"""{"gametitle": "G{{i}}", "androidid": "com.g.g{{i}}", "iosid": "", "videoname": "{{n}}"}""");
+        File.WriteAllText(Path.Combine(_served, "catalogue.json"), "[" + string.Join(",\n", entries) + "]");
+        foreach (var n in names)
+        {
+            File.WriteAllBytes(Path.Combine(_served, "videos", n), TestClips.Clip());
+            _server.Faults[FolderServer.VideoFolderPath + n] = Fault.Slow;
+        }
+
+        _server.SlowDelay = TimeSpan.FromSeconds(0.2);
+        Start(limits: new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(10) });
+
+        Assert.Equal(13, VideoRequests.Count);
+        Assert.Equal(4, _server.MaxInFlight);
+        Assert.Equal(1, LogCount("Promotions: 13 videos to fetch, at most 4 at a time."));
+        Assert.Equal(1, LogCount($"Promotion video name \"{tooLong}\" is not a plain file name; it is not fetched."));
+        var m = Start();
+        Assert.Equal(13, m.adsDetails.Count(d => !string.IsNullOrEmpty(d.video_path)));
+        Assert.Equal(13, VideoRequests.Count);
     }
 
     [Fact]

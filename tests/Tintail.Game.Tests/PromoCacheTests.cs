@@ -99,6 +99,30 @@ public sealed class PromoCacheTests
     }
 
     [Fact]
+    public void A_name_is_measured_in_the_bytes_a_file_name_holds_not_in_characters()
+    {
+        Assert.True(AdsData.IsPlainFileName(new string('a', 255)));
+        Assert.False(AdsData.IsPlainFileName(new string('a', 256)));
+        Assert.True(AdsData.IsPlainFileName(new string('é', 127) + "a")); // 128 characters, 255 bytes
+        Assert.False(AdsData.IsPlainFileName(new string('é', 128))); // 128 characters, 256 bytes
+    }
+
+    [Fact]
+    public void A_cached_catalogue_over_the_limit_is_not_read_and_says_so_with_the_figure()
+    {
+        using var h = new PromoHarness(online: false);
+        var entry = """{"gametitle": "G", "androidid": "com.g.g", "iosid": "", "videoname": "g.mp4"}""";
+        var big = "[" + string.Join(",", Enumerable.Repeat(entry, (AdsData.MaxCatalogueBytes / entry.Length) + 1)) + "]";
+        h.Cache(big, "g.mp4");
+        var m = h.AddManager([new AdsDetails("Authored", "com.a.authored", "", "")]);
+        h.Step();
+
+        Assert.Empty(m.adsDetails);
+        Assert.Equal(1, h.LogCount($"is {big.Length} bytes, over the limit of 262144 bytes; it is not read"));
+        Assert.Empty(h.Views());
+    }
+
+    [Fact]
     public void The_addresses_follow_the_server_setting_and_an_address_that_is_not_http_means_no_sync()
     {
         using var h = new PromoHarness(online: true);
@@ -126,12 +150,14 @@ public sealed class PromoSyncReleaseTests
     {
         public List<Download> Started { get; } = [];
 
-        public IFileDownload GetToFile(string url, string filePath)
+        public IFileDownload GetToFile(string url, string filePath, DownloadRules? rules = null)
         {
             var d = new Download(url);
             Started.Add(d);
             return d;
         }
+
+        public int RemoveLeftovers(string folder) => 0;
 
         public sealed class Download(string url) : IFileDownload
         {

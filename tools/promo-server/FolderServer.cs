@@ -17,11 +17,17 @@ public enum Fault
     /// <summary>Announces the whole body, sends half of it and drops the connection.</summary>
     Drop,
 
-    /// <summary>Waits <see cref="FolderServer.SlowDelay"/> before answering.</summary>
+    /// <summary>Announces the whole body, sends half of it, waits <see cref="FolderServer.SlowDelay"/>, then sends the rest.</summary>
     Slow,
 
-    /// <summary>Sends a body of <see cref="FolderServer.HugeBytes"/> bytes without announcing its length.</summary>
+    /// <summary>Sends a body of <see cref="FolderServer.HugeBytes"/> zero bytes without announcing its length.</summary>
     Huge,
+
+    /// <summary>Answers 200 with a 4-byte text ("200\n") instead of the file.</summary>
+    Junk,
+
+    /// <summary>Announces half the file's length and sends that half: a cut body that looks whole.</summary>
+    Short,
 }
 
 /// <summary>
@@ -39,6 +45,8 @@ public sealed class FolderServer : IDisposable
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly CancellationTokenSource _stop = new();
     private bool _disposed;
+    private int _inFlight;
+    private int _maxInFlight;
 
     /// <summary>Starts serving <paramref name="folder"/>; port 0 picks a free port.</summary>
     public FolderServer(string folder, int port = 0)
@@ -65,6 +73,9 @@ public sealed class FolderServer : IDisposable
     /// <summary>Every request so far, as its raw path and query, in arrival order.</summary>
     public IReadOnlyList<string> Requests => [.. _requests];
 
+    /// <summary>The most requests that were being answered at the same time.</summary>
+    public int MaxInFlight => Volatile.Read(ref _maxInFlight);
+
     /// <summary>Tells each request on the console (the tool does; tests do not).</summary>
     public Action<string>? Trace { get; set; }
 
@@ -80,12 +91,12 @@ public sealed class FolderServer : IDisposable
         try
         {
             _listener.Stop();
+            _listener.Close();
         }
-        catch (ObjectDisposedException)
+        catch (Exception ex) when (ex is ObjectDisposedException or HttpListenerException)
         {
+            // Closing can trip over the port being reused already; the listener is gone either way.
         }
-
-        _listener.Close();
         _stop.Dispose();
     }
 
@@ -115,6 +126,24 @@ public sealed class FolderServer : IDisposable
     }
 
     private async Task Serve(HttpListenerContext context)
+    {
+        var now = Interlocked.Increment(ref _inFlight);
+        for (var seen = _maxInFlight; now > seen; seen = _maxInFlight)
+        {
+            Interlocked.CompareExchange(ref _maxInFlight, now, seen);
+        }
+
+        try
+        {
+            await Answer(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
+    }
+
+    private async Task Answer(HttpListenerContext context)
     {
         var response = context.Response;
         try
@@ -186,9 +215,28 @@ public sealed class FolderServer : IDisposable
             case Fault.ServerError:
                 await Status(response, 500).ConfigureAwait(false);
                 break;
+            case Fault.Slow when file is not null && File.Exists(file):
+                var slow = await File.ReadAllBytesAsync(file, _stop.Token).ConfigureAwait(false);
+                response.ContentType = "application/octet-stream";
+                response.ContentLength64 = slow.Length;
+                await response.OutputStream.WriteAsync(slow.AsMemory(0, slow.Length / 2), _stop.Token).ConfigureAwait(false);
+                await response.OutputStream.FlushAsync(_stop.Token).ConfigureAwait(false);
+                await Task.Delay(SlowDelay, _stop.Token).ConfigureAwait(false);
+                await response.OutputStream.WriteAsync(slow.AsMemory(slow.Length / 2), _stop.Token).ConfigureAwait(false);
+                response.Close();
+                break;
             case Fault.Slow:
                 await Task.Delay(SlowDelay, _stop.Token).ConfigureAwait(false);
+                await Status(response, 404).ConfigureAwait(false);
+                break;
+            case Fault.Junk:
                 await Status(response, 200).ConfigureAwait(false);
+                break;
+            case Fault.Short:
+                var whole = file is not null && File.Exists(file) ? await File.ReadAllBytesAsync(file, _stop.Token).ConfigureAwait(false) : new byte[4096];
+                response.ContentLength64 = whole.Length / 2;
+                await response.OutputStream.WriteAsync(whole.AsMemory(0, whole.Length / 2), _stop.Token).ConfigureAwait(false);
+                response.Close();
                 break;
             case Fault.Drop:
                 var body = file is not null && File.Exists(file) ? await File.ReadAllBytesAsync(file, _stop.Token).ConfigureAwait(false) : new byte[4096];

@@ -36,7 +36,7 @@ for (var i = 0; i < args.Length; i++)
 
 if (folder.Length == 0 || !Directory.Exists(folder))
 {
-    Console.Error.WriteLine("usage: promo-server FOLDER [--port N] [--fault PATH=NotFound|ServerError|Drop|Slow|Huge]...");
+    Console.Error.WriteLine("usage: promo-server FOLDER [--port N] [--fault PATH=NotFound|ServerError|Drop|Short|Junk|Huge|Slow]...");
     Console.Error.WriteLine("  serves FOLDER/catalogue.json and FOLDER/videos/* on 127.0.0.1 (default port 8642)");
     return 2;
 }

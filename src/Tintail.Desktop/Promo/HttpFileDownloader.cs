@@ -15,13 +15,20 @@ public sealed record HttpDownloadOptions
 
 /// <summary>
 /// HTTP GET into a file on <see cref="HttpClient"/>, in the background. The body is written into a
-/// temporary file beside the target and renamed over it only when the whole body arrived with a success
-/// status, so a failed, cut, oversized, timed-out or released transfer leaves the target as it was.
+/// temporary file beside the target (<c>.NAME.&lt;32 hex&gt;.part</c>) and renamed over it only when the
+/// whole body arrived with a success status, as long as it was announced and within the limit, and the
+/// request's check accepted it; so a failed, cut, oversized, refused, timed-out or released transfer
+/// leaves the target as it was. Disposing the downloader (at exit) cancels the transfers still running
+/// and waits briefly for them to remove their temporary files.
 /// </summary>
 public sealed class HttpFileDownloader : IWebRequests, IDisposable
 {
+    /// <summary>The extension of a transfer's temporary file.</summary>
+    public const string TempSuffix = ".part";
+
     private readonly HttpClient _client;
     private readonly HttpDownloadOptions _options;
+    private readonly HashSet<FileDownload> _running = [];
 
     public HttpFileDownloader(HttpDownloadOptions? options = null)
     {
@@ -40,19 +47,60 @@ public sealed class HttpFileDownloader : IWebRequests, IDisposable
 
     public HttpDownloadOptions Options => _options;
 
-    public IFileDownload GetToFile(string url, string filePath)
+    public IFileDownload GetToFile(string url, string filePath, DownloadRules? rules = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(filePath);
         var download = new FileDownload(url);
-        download.Start(_client, filePath, _options);
+        lock (_running)
+        {
+            _running.Add(download);
+        }
+
+        download.Start(_client, filePath, _options, rules, Forget);
         return download;
     }
 
-    public void Dispose() => _client.Dispose();
+    public int RemoveLeftovers(string folder) => AtomicFile.RemoveLeftovers(folder, TempSuffix);
+
+    /// <summary>Cancels the transfers still running and waits up to 2 s for them to clean up, then closes the client.</summary>
+    public void Dispose()
+    {
+        FileDownload[] running;
+        lock (_running)
+        {
+            running = [.. _running];
+        }
+
+        var until = DateTime.UtcNow.AddSeconds(2);
+        foreach (var d in running)
+        {
+            d.Dispose();
+        }
+
+        foreach (var d in running)
+        {
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !d.WaitFinished(left))
+            {
+                break;
+            }
+        }
+
+        _client.Dispose();
+    }
+
+    private void Forget(FileDownload d)
+    {
+        lock (_running)
+        {
+            _running.Remove(d);
+        }
+    }
 
     private sealed class FileDownload(string url) : IFileDownload
     {
+        private readonly ManualResetEventSlim _finished = new();
         private readonly CancellationTokenSource _release = new();
         private volatile bool _done;
         private bool _networkError;
@@ -72,8 +120,22 @@ public sealed class HttpFileDownloader : IWebRequests, IDisposable
 
         public string? Error => _done ? _error : null;
 
-        public void Start(HttpClient client, string filePath, HttpDownloadOptions options) =>
-            _ = Task.Run(() => RunAsync(client, filePath, options));
+        /// <summary>Waits until the transfer is over and its temporary file is gone or renamed.</summary>
+        public bool WaitFinished(TimeSpan wait) => _finished.Wait(wait);
+
+        public void Start(HttpClient client, string filePath, HttpDownloadOptions options, DownloadRules? rules, Action<FileDownload> forget) =>
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await RunAsync(client, filePath, options, rules).ConfigureAwait(false);
+                }
+                finally
+                {
+                    forget(this);
+                    _finished.Set();
+                }
+            });
 
         public void Dispose()
         {
@@ -83,9 +145,10 @@ public sealed class HttpFileDownloader : IWebRequests, IDisposable
             }
         }
 
-        private async Task RunAsync(HttpClient client, string filePath, HttpDownloadOptions options)
+        private async Task RunAsync(HttpClient client, string filePath, HttpDownloadOptions options, DownloadRules? rules)
         {
             AtomicFileWrite? write = null;
+            var maxBytes = rules is { MaxBytes: > 0 } r ? r.MaxBytes : options.MaxBytes;
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_release.Token);
             timeout.CancelAfter(options.Timeout);
             var token = timeout.Token;
@@ -105,17 +168,31 @@ public sealed class HttpFileDownloader : IWebRequests, IDisposable
                     return;
                 }
 
-                if (response.Content.Headers.ContentLength > options.MaxBytes)
+                var announced = response.Content.Headers.ContentLength;
+                if (announced > maxBytes)
                 {
-                    Fail(network: true, OverLimit(options));
+                    Fail(network: true, OverLimit(maxBytes));
                     return;
                 }
 
-                write = AtomicFile.Begin(filePath, ".part", asynchronous: true);
-                var complete = await CopyBodyAsync(response, write.Stream, options.MaxBytes, token).ConfigureAwait(false);
-                if (!complete)
+                write = AtomicFile.Begin(filePath, TempSuffix, asynchronous: true);
+                var received = await CopyBodyAsync(response, write.Stream, maxBytes, token).ConfigureAwait(false);
+                if (received < 0)
                 {
-                    Fail(network: true, OverLimit(options));
+                    Fail(network: true, OverLimit(maxBytes));
+                    return;
+                }
+
+                if (announced is { } length && received != length)
+                {
+                    Fail(network: true, string.Create(CultureInfo.InvariantCulture, $"the body from {Url} has {received} bytes, but {length} were announced"));
+                    return;
+                }
+
+                write.Complete();
+                if (rules?.Check?.Invoke(write.TempPath) is { } refused)
+                {
+                    Fail(network: true, $"the body from {Url} was refused: {refused}");
                     return;
                 }
 
@@ -141,7 +218,8 @@ public sealed class HttpFileDownloader : IWebRequests, IDisposable
             }
         }
 
-        private static async Task<bool> CopyBodyAsync(HttpResponseMessage response, FileStream file, long maxBytes, CancellationToken token)
+        /// <summary>Copies the body into the file; the number of bytes, or -1 when it went over <paramref name="maxBytes"/>.</summary>
+        private static async Task<long> CopyBodyAsync(HttpResponseMessage response, FileStream file, long maxBytes, CancellationToken token)
         {
             var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
@@ -154,20 +232,19 @@ public sealed class HttpFileDownloader : IWebRequests, IDisposable
                     total += n;
                     if (total > maxBytes)
                     {
-                        return false;
+                        return -1;
                     }
 
                     await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                 }
 
                 await file.FlushAsync(token).ConfigureAwait(false);
+                return total;
             }
-
-            return true;
         }
 
-        private string OverLimit(HttpDownloadOptions options) =>
-            string.Create(CultureInfo.InvariantCulture, $"the body from {Url} is over the limit of {options.MaxBytes} bytes");
+        private string OverLimit(long maxBytes) =>
+            string.Create(CultureInfo.InvariantCulture, $"the body from {Url} is over the limit of {maxBytes} bytes");
 
         private void Fail(bool network, string error)
         {

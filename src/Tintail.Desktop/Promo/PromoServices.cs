@@ -25,7 +25,11 @@ public static class PromoServices
 
         if (world.Services.Get<IWebRequests>() is null)
         {
-            world.Services.Set<IWebRequests>(new HttpFileDownloader());
+            var downloader = new HttpFileDownloader();
+            world.Services.Set<IWebRequests>(downloader);
+
+            // Kept by its own type too, so that Shutdown ends the one registered here and no caller's own.
+            world.Services.Set(downloader);
         }
 
         if (world.Services.Get<IReachability>() is null)
@@ -42,5 +46,12 @@ public static class PromoServices
         {
             world.Services.Set<IVideoDecoder>(new FfmpegVideoDecoder(world.Log, new VideoDecodeOptions { Sound = sound }));
         }
+    }
+
+    /// <summary>At the end of a session: ends the transfers still running, so none leaves a temporary file behind.</summary>
+    public static void Shutdown(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Services.Get<HttpFileDownloader>()?.Dispose();
     }
 }

@@ -49,6 +49,74 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Removes the temporary files that writes cut short by a crash or a kill left in <paramref name="folder"/>
+    /// (names made by <see cref="TempName"/> with <paramref name="tempSuffix"/>); returns how many were removed.
+    /// Only call it when no write into the folder is in progress.
+    /// </summary>
+    public static int RemoveLeftovers(string folder, string tempSuffix)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tempSuffix);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, ".*" + tempSuffix))
+            {
+                if (!IsTempName(Path.GetFileName(file), tempSuffix))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // Tried again at the next start.
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The folder cannot be listed: nothing to remove now.
+        }
+
+        return removed;
+    }
+
+    /// <summary>Whether <paramref name="name"/> is one that <see cref="TempName"/> makes with <paramref name="suffix"/>.</summary>
+    internal static bool IsTempName(string name, string suffix)
+    {
+        const int Hex = 32;
+        if (name.Length < 2 + 1 + Hex + suffix.Length || name[0] != '.' || !name.EndsWith(suffix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var start = name.Length - suffix.Length - Hex;
+        if (name[start - 1] != '.')
+        {
+            return false;
+        }
+
+        for (var i = start; i < start + Hex; i++)
+        {
+            if (!char.IsAsciiHexDigitLower(name[i]) && !char.IsAsciiDigit(name[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// ".NAME.&lt;32 hex&gt;SUFFIX", hidden and unique. A long target name is cut (on a character boundary)
     /// so the temporary name still fits the file system's limit.
     /// </summary>

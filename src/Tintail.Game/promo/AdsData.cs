@@ -14,6 +14,15 @@ public static class AdsData
     /// <summary>The catalogue file's name inside the promotion directory.</summary>
     public const string JsonFileName = "adsData.json";
 
+    /// <summary>The largest catalogue accepted from the server or read from the cache, in bytes (over a thousand games).</summary>
+    public const int MaxCatalogueBytes = 256 * 1024;
+
+    /// <summary>The longest video name, in UTF-8 bytes: what a file name can hold.</summary>
+    public const int MaxFileNameBytes = 255;
+
+    /// <summary>Video downloads that run at the same time; the rest wait for a free one.</summary>
+    public const int MaxVideoFetches = 4;
+
     private static readonly PerWorld<PromoServerAddress> Servers = new(static _ => PromoServerAddress.Build);
 
     /// <summary>The catalogue address.</summary>
@@ -54,12 +63,14 @@ public static class AdsData
         LumoAdsRootDirIn(world) is { Length: > 0 } root ? Path.Combine(root, JsonFileName) : "";
 
     /// <summary>
-    /// A name that can be joined to the promotion directory without leaving it: not empty, no folder
-    /// separator of any platform, not "." or "..", no characters a file name cannot hold.
+    /// A name that can be joined to the promotion directory without leaving it and stored there: not
+    /// empty, no folder separator of any platform, not "." or "..", no characters a file name cannot
+    /// hold, and at most <see cref="MaxFileNameBytes"/> bytes in UTF-8 (the file system counts bytes).
     /// </summary>
     public static bool IsPlainFileName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name is "." or ".." || name.Length > 255)
+        if (string.IsNullOrEmpty(name) || name is "." or ".." || name.Length > MaxFileNameBytes
+            || System.Text.Encoding.UTF8.GetByteCount(name) > MaxFileNameBytes)
         {
             return false;
         }

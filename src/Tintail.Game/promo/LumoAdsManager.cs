@@ -9,8 +9,11 @@ namespace LumoAds;
 /// scene loads; a later copy discards itself.
 /// <para>
 /// Transfers go through the host's downloader, which replaces a file only once its whole body arrived
-/// with a success status: a failed catalogue request keeps the cached catalogue, and a failed or cut
-/// video download never counts as cached.
+/// with a success status and passed a check: a catalogue must read as one (and fit
+/// <see cref="AdsData.MaxCatalogueBytes"/>), a video must be one the host's decoder can play. So a
+/// failed, cut or bogus catalogue keeps the cached one, and such a video never counts as cached and is
+/// fetched again at the next start. What an interrupted run left half downloaded is removed at start,
+/// and at most <see cref="AdsData.MaxVideoFetches"/> videos download at once.
 /// </para>
 /// </summary>
 public sealed partial class LumoAdsManager : Component
@@ -32,6 +35,9 @@ public sealed partial class LumoAdsManager : Component
 
     // Video names asked for in this run: two entries naming one video fetch it once.
     private readonly HashSet<string> _requestedVideos = new(StringComparer.Ordinal);
+
+    // Video downloads in flight.
+    private int _videoFetches;
 
     /// <summary>The kept promotion manager of <paramref name="world"/>, for code that knows its world.</summary>
     public static LumoAdsManager? InstanceIn(World world) => Instances[world];
@@ -56,9 +62,26 @@ public sealed partial class LumoAdsManager : Component
             return;
         }
 
+        RemoveLeftovers();
         InitializeAdsFromCache();
         ShowFullscreenAd(true);
         SyncAds();
+    }
+
+    /// <summary>Removes the temporary files of transfers a crash or a kill cut short in an earlier run.</summary>
+    private void RemoveLeftovers()
+    {
+        var root = AdsData.LumoAdsRootDirIn(World);
+        if (root.Length == 0 || World.Services.Get<IWebRequests>() is not { } web)
+        {
+            return;
+        }
+
+        var removed = web.RemoveLeftovers(root);
+        if (removed > 0)
+        {
+            World.Log.Info($"Promotions: removed {removed} unfinished download(s) an earlier run left in {root}.");
+        }
     }
 
     protected override void OnDestroy()
@@ -103,14 +126,24 @@ public sealed partial class LumoAdsManager : Component
             return "";
         }
 
+        // A catalogue that cannot be read or is over the limit reads as one that does not map, so the
+        // caller lists nothing and says so.
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            var length = new FileInfo(path).Length;
+            if (length > AdsData.MaxCatalogueBytes)
+            {
+                World.Log.Warn($"The cached promotion catalogue {path} is {length} bytes, over the limit of {AdsData.MaxCatalogueBytes} bytes; it is not read.");
+                text = "";
+            }
+            else
+            {
+                text = File.ReadAllText(path);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Read as a catalogue that does not map, so the caller logs it once and lists nothing.
             World.Log.Warn($"The cached promotion catalogue {path} cannot be read ({ex.Message}).");
             text = "";
         }
@@ -169,7 +202,8 @@ public sealed partial class LumoAdsManager : Component
     /// <summary>Fetches the catalogue into the cache and, when that worked, starts a fetch for every video it names.</summary>
     public IEnumerator<Wait> SyncJsonFile()
     {
-        var request = World.Services.Require<IWebRequests>().GetToFile(AdsData.ServerIn(World).WebApi, AdsData.JsonFilePathIn(World));
+        var rules = new DownloadRules { MaxBytes = AdsData.MaxCatalogueBytes, Check = CheckCatalogue };
+        var request = World.Services.Require<IWebRequests>().GetToFile(AdsData.ServerIn(World).WebApi, AdsData.JsonFilePathIn(World), rules);
         try
         {
             yield return Wait.For(request);
@@ -189,6 +223,20 @@ public sealed partial class LumoAdsManager : Component
             if (catalogue?.AdsList is null)
             {
                 yield break;
+            }
+
+            var toFetch = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var entry in catalogue.AdsList)
+            {
+                if (AdsData.IsPlainFileName(entry?.videoname) && !CheckFileIsExsistInDevice(entry!.videoname!, true))
+                {
+                    toFetch.Add(entry.videoname!);
+                }
+            }
+
+            if (toFetch.Count > AdsData.MaxVideoFetches)
+            {
+                World.Log.Info($"Promotions: {toFetch.Count} videos to fetch, at most {AdsData.MaxVideoFetches} at a time.");
             }
 
             foreach (var entry in catalogue.AdsList)
@@ -216,8 +264,17 @@ public sealed partial class LumoAdsManager : Component
             yield break;
         }
 
+        while (_videoFetches >= AdsData.MaxVideoFetches)
+        {
+            yield return Wait.Frame;
+        }
+
+        // Only a file the host's decoder can play counts as a cached video.
+        var decoder = World.Services.Get<IVideoDecoder>();
+        var rules = new DownloadRules { Check = decoder is null ? null : decoder.CheckFile };
         var url = AdsData.ServerIn(World).VideoFilePathApi + Uri.EscapeDataString(videoName!);
-        var request = World.Services.Require<IWebRequests>().GetToFile(url, Path.Combine(AdsData.LumoAdsRootDirIn(World), videoName!));
+        var request = World.Services.Require<IWebRequests>().GetToFile(url, Path.Combine(AdsData.LumoAdsRootDirIn(World), videoName!), rules);
+        _videoFetches++;
         try
         {
             yield return Wait.For(request);
@@ -228,7 +285,43 @@ public sealed partial class LumoAdsManager : Component
         }
         finally
         {
+            _videoFetches--;
             request.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Whether a downloaded catalogue is one: a JSON array of objects whose members map (null when it is,
+    /// else why not). Runs on the transfer's thread.
+    /// </summary>
+    internal static string? CheckCatalogue(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"it cannot be read back ({ex.Message})";
+        }
+
+        try
+        {
+            using (var doc = System.Text.Json.JsonDocument.Parse(text))
+            {
+                if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Array)
+                {
+                    return $"a catalogue is a JSON array, not {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}";
+                }
+            }
+
+            JsonMapper.FromJson<JsonList>("{ \"AdsList\": " + text + "}");
+            return null;
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            return $"it is not a catalogue ({ex.Message})";
         }
     }
 
