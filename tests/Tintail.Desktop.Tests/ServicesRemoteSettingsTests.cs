@@ -133,4 +133,47 @@ public sealed class ServicesRemoteSettingsTests
         s.FinishFetch();
         Assert.Equal(4, s.Services.RemoteSettings.GetInt("AdsPriority", 10));
     }
+
+    /// <summary>A settings document padded with spaces to <paramref name="bytes"/> bytes.</summary>
+    private static string Padded(string document, int bytes) => document + new string(' ', bytes - document.Length);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_document_over_the_size_limit_is_not_used_or_cached_and_the_cache_stays(bool overHttp)
+    {
+        var huge = Padded("""{ "AdsPriority": 1 }""", DesktopRemoteSettings.MaxDocumentBytes + 1);
+        using var server = new LocalServer((_, _) => (200, huge));
+        var file = Path.Combine(Path.GetTempPath(), $"tintail-rs-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, huge);
+        const string Cache = """{ "AdsPriority": 3 }""";
+        using var s = new ServicesWorld(From(overHttp ? server.Url : file), prepare: dir => File.WriteAllText(Path.Combine(dir, DesktopRemoteSettings.CacheFileName), Cache));
+        s.AddManager();
+        s.FinishFetch();
+
+        Assert.Equal(3, AdsCoreData.In(s.World).AdsPriority);
+        var line = Assert.Single(s.Lines("Remote settings"));
+        Assert.Contains(overHttp ? "is not used (it is over the limit of 1048576 bytes for a settings document)" : "is not used (it is 1048577 bytes, over the limit of 1048576 bytes", line, StringComparison.Ordinal);
+        Assert.Equal(Cache, File.ReadAllText(Path.Combine(s.DataDir, DesktopRemoteSettings.CacheFileName)));
+        File.Delete(file);
+    }
+
+    [Fact]
+    public void A_cache_over_the_size_limit_is_not_read_and_a_document_at_the_limit_is()
+    {
+        var atLimit = Padded("""{ "AdsPriority": 2 }""", DesktopRemoteSettings.MaxDocumentBytes);
+        using var s = new ServicesWorld(prepare: dir => File.WriteAllText(Path.Combine(dir, DesktopRemoteSettings.CacheFileName), atLimit + " "));
+        Assert.Single(s.Lines("is 1048577 bytes, over the limit of 1048576 bytes"));
+        s.AddManager();
+        s.Step();
+        Assert.Equal(10, AdsCoreData.In(s.World).AdsPriority);
+
+        var file = Path.Combine(Path.GetTempPath(), $"tintail-rs-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, atLimit);
+        using var t = new ServicesWorld(From(file));
+        t.AddManager();
+        t.FinishFetch();
+        Assert.Equal(2, AdsCoreData.In(t.World).AdsPriority);
+        File.Delete(file);
+    }
 }

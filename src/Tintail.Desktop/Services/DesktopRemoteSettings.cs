@@ -15,6 +15,9 @@ public sealed class DesktopRemoteSettings : IRemoteSettings, IFrameSystem, IDisp
 {
     public const string CacheFileName = "remote-settings.json";
 
+    /// <summary>The largest settings document read, fetched or cached, in bytes (the game's keys take a few hundred).</summary>
+    public const int MaxDocumentBytes = 1024 * 1024;
+
     private readonly Log _log;
     private readonly string? _cachePath;
     private readonly string? _source;
@@ -149,10 +152,10 @@ public sealed class DesktopRemoteSettings : IRemoteSettings, IFrameSystem, IDisp
 
         try
         {
-            _values = Parse(File.ReadAllText(_cachePath));
+            _values = Parse(ReadCapped(_cachePath));
             _origin = "cache";
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or TooLargeException)
         {
             // Only a copy of a remote document: the next good fetch replaces it.
             _log.Warn($"Remote settings: the cache {_cachePath} could not be read ({ex.Message}); starting from defaults.");
@@ -173,14 +176,37 @@ public sealed class DesktopRemoteSettings : IRemoteSettings, IFrameSystem, IDisp
                     throw new InvalidOperationException("no HTTP client");
                 }
 
-                using var response = await _http.GetAsync(new Uri(source), timeout.Token).ConfigureAwait(false);
+                using var response = await _http.GetAsync(new Uri(source), HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
                 response.EnsureSuccessStatusCode();
-                text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+                if (response.Content.Headers.ContentLength is > MaxDocumentBytes and var announced)
+                {
+                    throw new TooLargeException(announced);
+                }
+
+                var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+                await using (body.ConfigureAwait(false))
+                {
+                    text = await ReadCappedAsync(body, timeout.Token).ConfigureAwait(false);
+                }
             }
             else
             {
-                text = await File.ReadAllTextAsync(source, timeout.Token).ConfigureAwait(false);
+                var file = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.Asynchronous);
+                await using (file.ConfigureAwait(false))
+                {
+                    if (file.Length > MaxDocumentBytes)
+                    {
+                        throw new TooLargeException(file.Length);
+                    }
+
+                    text = await ReadCappedAsync(file, timeout.Token).ConfigureAwait(false);
+                }
             }
+        }
+        catch (TooLargeException ex)
+        {
+            _results.Enqueue(new Result(null, $"{source} is not used ({ex.Message})"));
+            return;
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
@@ -220,6 +246,46 @@ public sealed class DesktopRemoteSettings : IRemoteSettings, IFrameSystem, IDisp
 
         _results.Enqueue(new Result(values, cacheProblem));
     }
+
+    /// <summary>The text of a stream of at most <see cref="MaxDocumentBytes"/> bytes.</summary>
+    private static async Task<string> ReadCappedAsync(Stream stream, CancellationToken token)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > MaxDocumentBytes)
+            {
+                throw new TooLargeException(null);
+            }
+
+            buffer.Write(chunk, 0, n);
+        }
+
+        return DecodeText(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+    }
+
+    private static string ReadCapped(string path)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > MaxDocumentBytes)
+        {
+            throw new TooLargeException(length);
+        }
+
+        return DecodeText(File.ReadAllBytes(path));
+    }
+
+    /// <summary>UTF-8 text without a byte-order mark.</summary>
+    private static string DecodeText(ReadOnlySpan<byte> bytes) =>
+        System.Text.Encoding.UTF8.GetString(bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes);
+
+    /// <summary>A document over <see cref="MaxDocumentBytes"/>.</summary>
+    private sealed class TooLargeException(long? length) : Exception(
+        length is { } n
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"it is {n} bytes, over the limit of {MaxDocumentBytes} bytes for a settings document")
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"it is over the limit of {MaxDocumentBytes} bytes for a settings document"));
 
     private static Dictionary<string, JsonElement> Parse(string text)
     {
