@@ -23,6 +23,9 @@ public static class HeadlessRunner
             world.Input.Source = new ScriptedInput(script, world);
         }
 
+        // The remote-settings fetch finishes before the first frame (within its timeout), so every run
+        // sees the fetched values from frame 1 on, however busy the machine is.
+        world.Services.Get<Services.DesktopServices>()?.RemoteSettings.WaitForFetch(options.Services.HttpTimeout + TimeSpan.FromSeconds(1));
         var frames = options.FrameBudget ?? throw new ArgumentException("a headless run needs --frames or --seconds", nameof(options));
         var dt = options.FrameTime;
         for (var i = 0; i < frames; i++)

@@ -44,6 +44,19 @@ public sealed class DesktopRemoteSettings : IRemoteSettings, IFrameSystem, IDisp
     /// <summary>The background fetch, if one was started (tests wait on it).</summary>
     public Task? Fetch { get; private set; }
 
+    /// <summary>Waits up to <paramref name="wait"/> for the fetch, if one runs; its result still applies in the next frame.</summary>
+    public void WaitForFetch(TimeSpan wait)
+    {
+        try
+        {
+            Fetch?.Wait(wait);
+        }
+        catch (AggregateException)
+        {
+            // A fetch reports its own failures.
+        }
+    }
+
     /// <summary>How many fetches brought values.</summary>
     public int UpdateCount { get; private set; }
 
