@@ -188,4 +188,45 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(1, Program.Run(["--headless", "--frames", "1", "--input", File("bad.txt", "1 fly\n")], TextWriter.Null, err));
         Assert.Contains("bad.txt:1: unknown action 'fly'", err.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Sigterm_ends_the_run_after_the_frame_as_its_last_one_and_the_session_is_saved()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var data = Path.Combine(_dir, "data");
+        var dump = File("stopped.json");
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tintail.dll"), "--headless", "--frames", "2000000000", "--scene", "Menu", "--data-dir", data, "--set", "IsSoundOn=0", "--dump", dump })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var game = System.Diagnostics.Process.Start(info)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        game.ErrorDataReceived += (_, e) => lines.Enqueue(e.Data ?? "");
+        game.BeginErrorReadLine();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!lines.Any(l => l.Contains("Promotions:", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < until && !game.HasExited, "the run never got going");
+            Thread.Sleep(10);
+        }
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(game.WaitForExit(20_000));
+        game.WaitForExit();
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains(lines, l => l.Contains("warning: Stopped by SIGTERM after ", StringComparison.Ordinal) && l.Contains(" of 2000000000 frames", StringComparison.Ordinal));
+        using var state = JsonDocument.Parse(System.IO.File.ReadAllText(dump));
+        Assert.InRange(state.RootElement.GetProperty("frame").GetInt64(), 1, 1_999_999_999);
+        Assert.Contains("\"IsSoundOn\": 0", System.IO.File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+    }
 }

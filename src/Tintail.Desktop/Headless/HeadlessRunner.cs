@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
 namespace Tintail.Desktop.Headless;
 
 /// <summary>The outcome of a headless run: the world as the last frame left it.</summary>
@@ -28,9 +31,24 @@ public static class HeadlessRunner
         world.Services.Get<Services.DesktopServices>()?.RemoteSettings.WaitForFetch(options.Services.HttpTimeout + TimeSpan.FromSeconds(1));
         var frames = options.FrameBudget ?? throw new ArgumentException("a headless run needs --frames or --seconds", nameof(options));
         var dt = options.FrameTime;
-        for (var i = 0; i < frames; i++)
+
+        // SIGINT (Ctrl+C) or SIGTERM ends the run after the frame in progress, as if it were the last one:
+        // the dump is written and the session ends as usual (analytics and settings saved, transfers ended).
+        var signal = 0;
+        using (Stop(PosixSignal.SIGINT, () => signal = 2))
+        using (Stop(PosixSignal.SIGTERM, () => signal = 15))
         {
-            world.Step(dt);
+            for (var i = 0; i < frames; i++)
+            {
+                if (Volatile.Read(ref signal) != 0)
+                {
+                    world.Log.Warn(string.Create(CultureInfo.InvariantCulture, $"Stopped by {(signal == 2 ? "SIGINT" : "SIGTERM")} after {i} of {frames} frames; the run ends here."));
+                    frames = i;
+                    break;
+                }
+
+                world.Step(dt);
+            }
         }
 
         if (script is not null && script.LastFrame > frames)
@@ -47,5 +65,22 @@ public static class HeadlessRunner
         }
 
         return new HeadlessResult(world, frames, script);
+    }
+
+    /// <summary>Handles <paramref name="signal"/> by calling <paramref name="stop"/> instead of ending the process; null where signals are not handled.</summary>
+    private static PosixSignalRegistration? Stop(PosixSignal signal, Action stop)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                stop();
+            });
+        }
+        catch (Exception ex) when (ex is PlatformNotSupportedException or IOException)
+        {
+            return null;
+        }
     }
 }
