@@ -50,4 +50,89 @@ public sealed class TransformTests
         child.Transform.Translate(new Vec3(0, 0, 1), Space.World);
         Near(new Vec3(1, 0, 4), child.Transform.Position);
     }
+
+    // A chain of three objects with the given locals, built fresh: its world poses have never been cached.
+    private static SceneObject[] Chain(params (Vec3 Pos, Vec3 Euler, Vec3 Scale)[] locals)
+    {
+        var objects = new SceneObject[locals.Length];
+        for (var i = 0; i < locals.Length; i++)
+        {
+            objects[i] = new SceneObject("O" + i);
+            objects[i].Transform.LocalPosition = locals[i].Pos;
+            objects[i].Transform.LocalEulerAngles = locals[i].Euler;
+            objects[i].Transform.LocalScale = locals[i].Scale;
+            if (i > 0)
+            {
+                objects[i].SetParent(objects[i - 1], keepWorldPose: false);
+            }
+        }
+
+        return objects;
+    }
+
+    private static void SamePose(Transform expected, Transform actual)
+    {
+        Assert.Equal(expected.Position, actual.Position);
+        Assert.Equal(expected.Rotation, actual.Rotation);
+        Assert.Equal(expected.LossyScale, actual.LossyScale);
+        Assert.Equal(expected.LocalToWorldMatrix, actual.LocalToWorldMatrix);
+    }
+
+    [Fact]
+    public void Cached_world_poses_follow_every_change_above_them_exactly()
+    {
+        (Vec3, Vec3, Vec3) a = (new Vec3(1, 2, 3), new Vec3(0, 30, 0), new Vec3(2, 2, 2));
+        (Vec3, Vec3, Vec3) b = (new Vec3(0, 0, 4), new Vec3(10, 0, 5), new Vec3(1, 0.5f, 1));
+        (Vec3, Vec3, Vec3) c = (new Vec3(0.5f, 0, -1), new Vec3(0, -45, 0), new Vec3(3, 3, 3));
+        var live = Chain(a, b, c);
+        var leaf = live[2].Transform;
+        SamePose(Chain(a, b, c)[2].Transform, leaf);
+
+        // The top moves, then the middle while the leaf is still stale from the first change.
+        a.Item1 = new Vec3(-4, 0, 9);
+        live[0].Transform.LocalPosition = a.Item1;
+        b.Item2 = new Vec3(0, 90, 0);
+        live[1].Transform.LocalEulerAngles = b.Item2;
+        SamePose(Chain(a, b, c)[2].Transform, leaf);
+
+        // The middle's scale, read in between at the middle only.
+        _ = live[1].Transform.Position;
+        b.Item3 = new Vec3(2, 1, 1);
+        live[1].Transform.LocalScale = b.Item3;
+        SamePose(Chain(a, b, c)[2].Transform, leaf);
+
+        // Taken out from under its parent with its local values kept, and put back.
+        live[2].SetParent(null, keepWorldPose: false);
+        SamePose(Chain(c)[0].Transform, leaf);
+        live[2].SetParent(live[1], keepWorldPose: false);
+        SamePose(Chain(a, b, c)[2].Transform, leaf);
+    }
+
+    [Fact]
+    public void The_pose_version_changes_with_the_world_pose_and_only_with_it()
+    {
+        var objects = Chain((new Vec3(0, 0, 1), Vec3.Zero, Vec3.One), (new Vec3(1, 0, 0), Vec3.Zero, Vec3.One));
+        var top = objects[0].Transform;
+        var leaf = objects[1].Transform;
+        var v = leaf.WorldPoseVersion;
+
+        // Writing what is already there is no change.
+        top.LocalPosition = new Vec3(0, 0, 1);
+        leaf.LocalScale = Vec3.One;
+        leaf.Position = leaf.Position;
+        Assert.Equal(v, leaf.WorldPoseVersion);
+
+        // A change above counts, even when nobody read the pose in between two changes.
+        top.Translate(new Vec3(0, 0, 1), Space.World);
+        Assert.NotEqual(v, leaf.WorldPoseVersion);
+        v = leaf.WorldPoseVersion;
+        top.Translate(new Vec3(0, 0, 1), Space.World);
+        top.Translate(new Vec3(0, 0, -1), Space.World);
+        Assert.NotEqual(v, leaf.WorldPoseVersion);
+
+        // So does a sign of zero: the bits differ.
+        v = leaf.WorldPoseVersion;
+        leaf.LocalPosition = new Vec3(1, -0f, 0);
+        Assert.NotEqual(v, leaf.WorldPoseVersion);
+    }
 }

@@ -30,6 +30,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => _children;
 
+    /// <summary>The children as the list itself, for loops that must not allocate an enumerator.</summary>
+    internal List<SceneObject> ChildList => _children;
+
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The world the object runs in; null while detached.</summary>
@@ -333,6 +336,8 @@ public sealed class SceneObject
             parent._children.Add(this);
         }
 
+        Transform.Invalidate();
+
         if (keepWorldPose)
         {
             Transform.Position = pos;
@@ -373,6 +378,7 @@ public sealed class SceneObject
     {
         child.Parent = this;
         _children.Add(child);
+        child.Transform.Invalidate();
     }
 
     internal void DetachFromParentList()
@@ -381,6 +387,7 @@ public sealed class SceneObject
         {
             Parent._children.Remove(this);
             Parent = null;
+            Transform.Invalidate();
         }
     }
 

@@ -14,11 +14,26 @@ public enum Space
 /// Position, rotation and scale of one scene object, local to its parent. World values are
 /// computed through the parent chain: world = parent world · (scale, rotate, translate) local.
 /// </summary>
+/// <remarks>
+/// The world pose (position, rotation, lossy scale, matrix) is cached and recomputed on the first read
+/// after a change. A change of the local values or of the parent marks this transform and everything
+/// below it stale; a stale transform's descendants are stale too, so marking stops where it finds one.
+/// Setting a local value to the one it already has changes nothing. <see cref="WorldPoseVersion"/> tells
+/// a reader whether the world pose may have changed since it last looked.
+/// </remarks>
 public sealed class Transform
 {
     private Vec3 _localPosition;
     private Quat _localRotation = Quat.Identity;
     private Vec3 _localScale = Vec3.One;
+
+    private Vec3 _worldPosition;
+    private Quat _worldRotation = Quat.Identity;
+    private Vec3 _lossyScale = Vec3.One;
+    private Matrix4x4 _localToWorld;
+    private bool _stale = true;
+    private bool _matrixStale = true;
+    private int _version;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -27,30 +42,65 @@ public sealed class Transform
 
     public Transform? Parent => Object.Parent?.Transform;
 
-    public Vec3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vec3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (!Same(_localPosition, value))
+            {
+                _localPosition = value;
+                Invalidate();
+            }
+        }
+    }
 
-    public Quat LocalRotation { get => _localRotation; set => _localRotation = Quat.Normalize(value); }
+    public Quat LocalRotation { get => _localRotation; set => SetLocalRotation(Quat.Normalize(value)); }
 
-    public Vec3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vec3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (!Same(_localScale, value))
+            {
+                _localScale = value;
+                Invalidate();
+            }
+        }
+    }
+
+    /// <summary>
+    /// A number that changes whenever the world pose may have changed (through this transform's local
+    /// values or any ancestor's). Equal readings mean the world pose is the same, bit for bit.
+    /// </summary>
+    public int WorldPoseVersion
+    {
+        get
+        {
+            Refresh();
+            return _version;
+        }
+    }
 
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
     public Vec3 LocalEulerAngles
     {
         get => Rotations.ToEuler(_localRotation);
-        set => _localRotation = Rotations.Euler(value);
+        set => SetLocalRotation(Rotations.Euler(value));
     }
 
     public Vec3 Position
     {
         get
         {
-            var p = Parent;
-            return p is null ? _localPosition : p.TransformPoint(_localPosition);
+            Refresh();
+            return _worldPosition;
         }
         set
         {
             var p = Parent;
-            _localPosition = p is null ? value : p.InverseTransformPoint(value);
+            LocalPosition = p is null ? value : p.InverseTransformPoint(value);
         }
     }
 
@@ -58,13 +108,13 @@ public sealed class Transform
     {
         get
         {
-            var p = Parent;
-            return p is null ? _localRotation : Quat.Normalize(p.Rotation * _localRotation);
+            Refresh();
+            return _worldRotation;
         }
         set
         {
             var p = Parent;
-            _localRotation = Quat.Normalize(p is null ? value : Quat.Inverse(p.Rotation) * value);
+            SetLocalRotation(Quat.Normalize(p is null ? value : Quat.Inverse(p.Rotation) * value));
         }
     }
 
@@ -80,8 +130,8 @@ public sealed class Transform
     {
         get
         {
-            var p = Parent;
-            return p is null ? _localScale : p.LossyScale * _localScale;
+            Refresh();
+            return _lossyScale;
         }
     }
 
@@ -139,18 +189,91 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            var p = Parent;
-            return p is null ? local : local * p.LocalToWorldMatrix;
+            Refresh();
+            if (_matrixStale)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                var p = Parent;
+                _localToWorld = p is null ? local : local * p.LocalToWorldMatrix;
+                _matrixStale = false;
+            }
+
+            return _localToWorld;
         }
     }
 
     private static float Div(float v, float s) => s == 0f ? 0f : v / s;
+
+    // Bit for bit: 0 and -0 differ, and a NaN equals the same NaN, so a skipped write never hides a change.
+    private static bool Same(Vec3 a, Vec3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quat a, Quat b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private void SetLocalRotation(Quat value)
+    {
+        if (!Same(_localRotation, value))
+        {
+            _localRotation = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>The world pose, brought up to date through the parent chain when it is stale.</summary>
+    private void Refresh()
+    {
+        if (!_stale)
+        {
+            return;
+        }
+
+        var p = Parent;
+        if (p is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            p.Refresh();
+            _worldPosition = p._worldPosition + Vec3.Transform(p._lossyScale * _localPosition, p._worldRotation);
+            _worldRotation = Quat.Normalize(p._worldRotation * _localRotation);
+            _lossyScale = p._lossyScale * _localScale;
+        }
+
+        _stale = false;
+    }
+
+    /// <summary>Marks this world pose and every one below it stale (the local values or the parent changed).</summary>
+    internal void Invalidate()
+    {
+        if (_stale)
+        {
+            return;
+        }
+
+        _stale = true;
+        _matrixStale = true;
+        _version++;
+        var children = Object.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Transform.Invalidate();
+        }
+    }
 
     internal void CopyLocalFrom(Transform other)
     {
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        Invalidate();
     }
 }
