@@ -258,33 +258,77 @@ internal static class SnakeChain
 
     /// <summary>
     /// A piece's frame of following, for every kind of piece: it closes on its place behind its leader,
-    /// then turns to face it. The one path each piece's frame tick takes.
+    /// then turns to face it. The one path each piece's frame tick takes. A piece that came to rest behind a
+    /// leader that has not moved since (nor the piece, nor the frame time, nor the body's spacing and
+    /// speed) would land where it is and face the way it faces, so it skips the work.
     /// </summary>
     public static void FollowLeader<TBody>(ISnakePiece<TBody> piece)
         where TBody : class, ISnakeBody
     {
-        Move(piece);
+        ref var memo = ref piece.Follow;
+        var t = piece.Transform;
+        var leader = piece.Leader;
+        var facing = piece.Facing;
+        var body = piece.Body;
+        var dt = piece.Time.Dt;
+        if (memo.Settled && leader is not null && body is not null && Unchanged(in memo, t, leader, facing, body, dt))
+        {
+            piece.LerpTime = SnakeLaws.FollowRate(dt);
+            return;
+        }
+
+        var moved = MoveStep(piece);
         Rotate(piece);
+        memo.Settled = !moved && leader is not null && body is not null;
+        if (!memo.Settled)
+        {
+            return;
+        }
+
+        memo.Own = t;
+        memo.Leader = leader;
+        memo.Facing = facing;
+        memo.OwnVersion = t.WorldPoseVersion;
+        memo.LeaderVersion = leader!.WorldPoseVersion;
+        memo.FacingVersion = facing?.WorldPoseVersion ?? 0;
+        memo.DtBits = BitConverter.SingleToInt32Bits(dt);
+        memo.SpacingBits = BitConverter.SingleToInt32Bits(body!.PieceDistanceWithScale);
+        memo.MultiplierBits = BitConverter.SingleToInt32Bits(body.PieceSpeedMultiplier);
     }
+
+    private static bool Unchanged(in FollowMemo memo, Transform own, Transform leader, Transform? facing, ISnakeBody body, float dt) =>
+        memo.Own == own && memo.Leader == leader && memo.Facing == facing
+        && memo.DtBits == BitConverter.SingleToInt32Bits(dt)
+        && memo.SpacingBits == BitConverter.SingleToInt32Bits(body.PieceDistanceWithScale)
+        && memo.MultiplierBits == BitConverter.SingleToInt32Bits(body.PieceSpeedMultiplier)
+        && memo.OwnVersion == own.WorldPoseVersion
+        && memo.LeaderVersion == leader.WorldPoseVersion
+        && (facing is null || memo.FacingVersion == facing.WorldPoseVersion);
 
     /// <summary>One frame of the piece closing on its place behind its leader.</summary>
     public static void Move<TBody>(ISnakePiece<TBody> piece)
+        where TBody : class, ISnakeBody => MoveStep(piece);
+
+    /// <summary>One frame of the piece closing on its place behind its leader; true when it moved.</summary>
+    private static bool MoveStep<TBody>(ISnakePiece<TBody> piece)
         where TBody : class, ISnakeBody
     {
         if (piece.Leader is not { } leader || piece.Body is not { } body)
         {
-            return;
+            return false;
         }
 
         var t = piece.Transform;
         var p = t.Position;
         var moved = SnakeLaws.Follow(p, t.LocalScale.X, leader.Position, leader.Forward, leader.LocalScale.X, body.PieceDistanceWithScale, body.PieceSpeedMultiplier, piece.Time.Dt, out var baseRate);
+        piece.LerpTime = baseRate;
         if (moved != p)
         {
             t.Position = moved;
+            return true;
         }
 
-        piece.LerpTime = baseRate;
+        return false;
     }
 
     /// <summary>Turns the piece to face the element it follows; a piece on it keeps its rotation.</summary>

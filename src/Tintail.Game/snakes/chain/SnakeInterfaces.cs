@@ -90,9 +90,33 @@ internal interface ISnakePiece<TBody>
 
     float LerpTime { get; set; }
 
+    /// <summary>What the piece's last frame of following was measured against.</summary>
+    ref FollowMemo Follow { get; }
+
     void InitializePiece(int index, TBody parameters);
 
     void resetPiece();
 
     void scalePiece();
+}
+
+/// <summary>
+/// What a piece's last frame of following read: the three transforms and their pose versions, the frame
+/// time and the body's spacing and speed. While all of it is unchanged and that frame left the piece where
+/// it was, the next frame would compute the same place and the same turn, so it is skipped.
+/// </summary>
+internal struct FollowMemo
+{
+    public Transform? Own;
+    public Transform? Leader;
+    public Transform? Facing;
+    public int OwnVersion;
+    public int LeaderVersion;
+    public int FacingVersion;
+    public int DtBits;
+    public int SpacingBits;
+    public int MultiplierBits;
+
+    /// <summary>The last frame of following did not move the piece.</summary>
+    public bool Settled;
 }

@@ -25,6 +25,8 @@ public sealed class EnemyPiece : Component, ISnakePiece<EnemySnake>
 
     public Transform? referenceTransform;
 
+    private FollowMemo _follow;
+
     protected override void OnEnable() => gmmanager = FindComponent<GameManagerSlither>();
 
     // By now the piece is bound under the body, whose colour it takes.
@@ -64,4 +66,6 @@ public sealed class EnemyPiece : Component, ISnakePiece<EnemySnake>
     float ISnakePiece<EnemySnake>.ScaleValue { get => pieceScaleValue; set => pieceScaleValue = value; }
 
     float ISnakePiece<EnemySnake>.LerpTime { get => MOVlerpTime; set => MOVlerpTime = value; }
+
+    ref FollowMemo ISnakePiece<EnemySnake>.Follow => ref _follow;
 }

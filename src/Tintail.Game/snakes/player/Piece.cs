@@ -28,6 +28,8 @@ public sealed class Piece : Component, ISnakePiece<Snake>
 
     public Transform? referenceTransform;
 
+    private FollowMemo _follow;
+
     protected override void OnEnable()
     {
         gmmanager = FindComponent<GameManagerSlither>();
@@ -73,4 +75,6 @@ public sealed class Piece : Component, ISnakePiece<Snake>
     float ISnakePiece<Snake>.ScaleValue { get => pieceScaleValue; set => pieceScaleValue = value; }
 
     float ISnakePiece<Snake>.LerpTime { get => MOVlerpTime; set => MOVlerpTime = value; }
+
+    ref FollowMemo ISnakePiece<Snake>.Follow => ref _follow;
 }

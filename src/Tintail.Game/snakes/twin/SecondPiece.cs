@@ -27,6 +27,8 @@ public sealed class SecondPiece : Component, ISnakePiece<SecondSnake>
 
     public Transform? referenceTransform;
 
+    private FollowMemo _follow;
+
     protected override void OnEnable()
     {
         gmmanager = FindComponent<GameManagerSlither>();
@@ -69,4 +71,6 @@ public sealed class SecondPiece : Component, ISnakePiece<SecondSnake>
     float ISnakePiece<SecondSnake>.ScaleValue { get => pieceScaleValue; set => pieceScaleValue = value; }
 
     float ISnakePiece<SecondSnake>.LerpTime { get => MOVlerpTime; set => MOVlerpTime = value; }
+
+    ref FollowMemo ISnakePiece<SecondSnake>.Follow => ref _follow;
 }
