@@ -258,10 +258,15 @@ internal static class SnakeChain
 
     /// <summary>
     /// A piece's frame of following, for every kind of piece: it closes on its place behind its leader,
-    /// then turns to face it. The one path each piece's frame tick takes. A piece that came to rest behind a
-    /// leader that has not moved since (nor the piece, nor the frame time, nor the body's spacing and
-    /// speed) would land where it is and face the way it faces, so it skips the work.
+    /// then turns to face it. The one path each piece's frame tick takes.
     /// </summary>
+    /// <remarks>
+    /// A piece at rest (its last frame changed none of its values) behind a leader that has not moved
+    /// since, itself not moved either, would land where it is and face the way it faces: with the same
+    /// frame time and the body's same spacing and speed it skips the work. With another frame time (a
+    /// window's frames vary) only its place can differ, and its turn depends on its place and its leader's
+    /// alone: it closes on its place, and turns only if that moved it.
+    /// </remarks>
     public static void FollowLeader<TBody>(ISnakePiece<TBody> piece)
         where TBody : class, ISnakeBody
     {
@@ -270,65 +275,87 @@ internal static class SnakeChain
         var leader = piece.Leader;
         var facing = piece.Facing;
         var body = piece.Body;
+        if (leader is null || body is null)
+        {
+            memo.Settled = false;
+            Move(piece);
+            Rotate(piece);
+            return;
+        }
+
         var dt = piece.Time.Dt;
-        if (memo.Settled && leader is not null && body is not null && Unchanged(in memo, t, leader, facing, body, dt))
+        if (memo.Settled && StillBehind(in memo, t, leader, facing))
         {
-            piece.LerpTime = SnakeLaws.FollowRate(dt);
+            if (SameRates(in memo, body, dt))
+            {
+                piece.LerpTime = SnakeLaws.FollowRate(dt);
+                return;
+            }
+
+            Move(piece);
+            if (t.WorldPoseVersion == memo.OwnVersion)
+            {
+                Remember(ref memo, t, leader, facing, body, dt);
+                return;
+            }
+
+            Rotate(piece);
+            memo.Settled = false;
             return;
         }
 
-        var moved = MoveStep(piece);
+        var before = t.WorldPoseVersion;
+        Move(piece);
         Rotate(piece);
-        memo.Settled = !moved && leader is not null && body is not null;
-        if (!memo.Settled)
+        memo.Settled = t.WorldPoseVersion == before;
+        if (memo.Settled)
         {
-            return;
+            Remember(ref memo, t, leader, facing, body, dt);
         }
-
-        memo.Own = t;
-        memo.Leader = leader;
-        memo.Facing = facing;
-        memo.OwnVersion = t.WorldPoseVersion;
-        memo.LeaderVersion = leader!.WorldPoseVersion;
-        memo.FacingVersion = facing?.WorldPoseVersion ?? 0;
-        memo.DtBits = BitConverter.SingleToInt32Bits(dt);
-        memo.SpacingBits = BitConverter.SingleToInt32Bits(body!.PieceDistanceWithScale);
-        memo.MultiplierBits = BitConverter.SingleToInt32Bits(body.PieceSpeedMultiplier);
     }
 
-    private static bool Unchanged(in FollowMemo memo, Transform own, Transform leader, Transform? facing, ISnakeBody body, float dt) =>
+    private static bool StillBehind(in FollowMemo memo, Transform own, Transform leader, Transform? facing) =>
         memo.Own == own && memo.Leader == leader && memo.Facing == facing
-        && memo.DtBits == BitConverter.SingleToInt32Bits(dt)
-        && memo.SpacingBits == BitConverter.SingleToInt32Bits(body.PieceDistanceWithScale)
-        && memo.MultiplierBits == BitConverter.SingleToInt32Bits(body.PieceSpeedMultiplier)
         && memo.OwnVersion == own.WorldPoseVersion
         && memo.LeaderVersion == leader.WorldPoseVersion
         && (facing is null || memo.FacingVersion == facing.WorldPoseVersion);
 
+    private static bool SameRates(in FollowMemo memo, ISnakeBody body, float dt) =>
+        memo.DtBits == BitConverter.SingleToInt32Bits(dt)
+        && memo.SpacingBits == BitConverter.SingleToInt32Bits(body.PieceDistanceWithScale)
+        && memo.MultiplierBits == BitConverter.SingleToInt32Bits(body.PieceSpeedMultiplier);
+
+    private static void Remember(ref FollowMemo memo, Transform own, Transform leader, Transform? facing, ISnakeBody body, float dt)
+    {
+        memo.Own = own;
+        memo.Leader = leader;
+        memo.Facing = facing;
+        memo.OwnVersion = own.WorldPoseVersion;
+        memo.LeaderVersion = leader.WorldPoseVersion;
+        memo.FacingVersion = facing?.WorldPoseVersion ?? 0;
+        memo.DtBits = BitConverter.SingleToInt32Bits(dt);
+        memo.SpacingBits = BitConverter.SingleToInt32Bits(body.PieceDistanceWithScale);
+        memo.MultiplierBits = BitConverter.SingleToInt32Bits(body.PieceSpeedMultiplier);
+    }
+
     /// <summary>One frame of the piece closing on its place behind its leader.</summary>
     public static void Move<TBody>(ISnakePiece<TBody> piece)
-        where TBody : class, ISnakeBody => MoveStep(piece);
-
-    /// <summary>One frame of the piece closing on its place behind its leader; true when it moved.</summary>
-    private static bool MoveStep<TBody>(ISnakePiece<TBody> piece)
         where TBody : class, ISnakeBody
     {
         if (piece.Leader is not { } leader || piece.Body is not { } body)
         {
-            return false;
+            return;
         }
 
         var t = piece.Transform;
         var p = t.Position;
         var moved = SnakeLaws.Follow(p, t.LocalScale.X, leader.Position, leader.Forward, leader.LocalScale.X, body.PieceDistanceWithScale, body.PieceSpeedMultiplier, piece.Time.Dt, out var baseRate);
-        piece.LerpTime = baseRate;
         if (moved != p)
         {
             t.Position = moved;
-            return true;
         }
 
-        return false;
+        piece.LerpTime = baseRate;
     }
 
     /// <summary>Turns the piece to face the element it follows; a piece on it keeps its rotation.</summary>
