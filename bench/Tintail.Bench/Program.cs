@@ -11,6 +11,7 @@ internal static class Program
         new("promo", "promotion sync from a loopback server and video decoding with ffmpeg", PromoBench.Run),
         new("settings", "what two SetInt cost a frame, written after the frame against written inside the call", SettingsBench.Run),
         new("game", "frame cost and steady-frame allocation of the heaviest level, played by its input script", GameBench.Run),
+        new("long-level", "frame cost of a level next to the same level with its rows repeated end to end", LongLevelBench.Run),
     ];
 
     private static int Main(string[] args)

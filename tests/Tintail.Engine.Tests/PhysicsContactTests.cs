@@ -159,4 +159,80 @@ public sealed class PhysicsContactTests
     {
         protected internal override void OnTriggerContact(Collider other) => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void A_collider_left_standing_is_measured_again_when_anything_about_it_changes()
+    {
+        // Everything stands still for a few detections first, so each change below meets a collider the
+        // detection had stopped measuring.
+        var world = NewWorld();
+        var probe = Sphere(world, "Probe", Vec3.Zero, 0.5f, trigger: true);
+        var carrier = world.Create("Carrier");
+        var box = Box(world, "Box", new Vec3(0, 0, 3), Vec3.One);
+        box.SetParent(carrier);
+        var settle = () =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                world.Step(TenFps);
+            }
+        };
+        settle();
+        Assert.Empty(Seen(probe));
+
+        // Its own size.
+        probe.Get<SphereCollider>()!.Radius = 3f;
+        world.Step(TenFps);
+        Assert.Equal(["Box"], Seen(probe));
+        probe.Get<SphereCollider>()!.Radius = 0.5f;
+        settle();
+
+        // Its centre on its object.
+        box.Get<BoxCollider>()!.Center = new Vec3(0, 0, -3);
+        world.Step(TenFps);
+        Assert.Equal(["Box", "Box"], Seen(probe));
+        box.Get<BoxCollider>()!.Center = Vec3.Zero;
+        settle();
+
+        // A parent carrying it.
+        carrier.Transform.Position = new Vec3(0, 0, -3);
+        world.Step(TenFps);
+        Assert.Equal(["Box", "Box", "Box"], Seen(probe));
+        carrier.Transform.Position = Vec3.Zero;
+        settle();
+
+        // Switched off, moved while off, switched on.
+        box.SetActive(false);
+        world.Step(TenFps);
+        box.Transform.LocalPosition = Vec3.Zero;
+        box.SetActive(true);
+        world.Step(TenFps);
+        Assert.Equal(["Box", "Box", "Box", "Box"], Seen(probe));
+    }
+
+    [Fact]
+    public void Colliders_of_one_contact_group_never_pair_and_each_still_pairs_with_the_rest()
+    {
+        var world = NewWorld();
+        var body = new object();
+        var a = Sphere(world, "A", Vec3.Zero, 1f, trigger: true);
+        var b = Sphere(world, "B", new Vec3(0, 0, 1), 1f, trigger: true);
+        var gate = Box(world, "Gate", new Vec3(0, 0, 20), Vec3.One);
+        a.Get<SphereCollider>()!.ContactGroup = body;
+        b.Get<SphereCollider>()!.ContactGroup = body;
+        world.Step(TenFps);
+        Assert.Empty(Seen(a));
+        Assert.Empty(Seen(b));
+
+        gate.Transform.Position = new Vec3(0, 0, 0.5f);
+        world.Step(TenFps);
+        Assert.Equal(["Gate"], Seen(a));
+        Assert.Equal(["Gate"], Seen(b));
+        Assert.Equal(["A", "B"], Seen(gate).Order(StringComparer.Ordinal));
+
+        // Out of the group, the two touch like any others.
+        b.Get<SphereCollider>()!.ContactGroup = null;
+        world.Step(TenFps);
+        Assert.Equal(["Gate", "B"], Seen(a));
+    }
 }

@@ -132,6 +132,30 @@ public sealed class PhysicsShapeTests
         var after = Overlapping(colliders);
         Assert.Equal(Expected(after, before), Delivered(colliders));
         Assert.Equal(after.Count, world.Physics.TouchingPairCount);
+
+        // Frames in which a few move and the rest stand where the frames before left them (the detection
+        // stops measuring those): now and then one of the standing ones turns into a trigger or back.
+        for (var frame = 0; frame < 12; frame++)
+        {
+            before = after;
+            foreach (var c in colliders)
+            {
+                if (c.Object.Get<Collider>() == c && rng.Next(6) == 0)
+                {
+                    c.Transform.Position += new Vec3(Range(rng, -1, 1), 0, Range(rng, -3, 3));
+                    world.Physics.Teleported(c.Object);
+                }
+                else if (rng.Next(40) == 0)
+                {
+                    c.IsTrigger = !c.IsTrigger;
+                }
+            }
+
+            world.Step(TenFps);
+            after = Overlapping(colliders);
+            Assert.Equal(Expected(after, before), Delivered(colliders));
+            Assert.Equal(after.Count, world.Physics.TouchingPairCount);
+        }
     }
 
     private static float Range(Random rng, float lo, float hi) => lo + ((float)rng.NextDouble() * (hi - lo));

@@ -3,8 +3,18 @@ namespace Tintail.Engine;
 /// <summary>An oriented box volume: <see cref="Size"/> in local units around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
+    private Vec3 _size = Vec3.One;
+
     [Authored]
-    public Vec3 Size { get; set; } = Vec3.One;
+    public Vec3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            Reshaped();
+        }
+    }
 
     internal override WorldShape ShapeAt(in Pose pose) => WorldShape.Box(pose.Apply(Center), pose.Rotation, pose.Scale * Size * 0.5f);
 

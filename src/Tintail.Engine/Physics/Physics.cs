@@ -4,14 +4,15 @@ namespace Tintail.Engine;
 /// Trigger contacts between the world's colliders, found once per frame before the start callbacks and
 /// the frame ticks. Each collider is swept from the pose it had at the previous detection to its current
 /// pose, so a fast object cannot jump over a thin trigger between two frames. A pair whose volumes start
-/// to overlap (at least one of them a trigger, on two different objects) gets one contact, delivered to
+/// to overlap (at least one of them a trigger, on two different objects, not of one contact group) gets one contact, delivered to
 /// every active, enabled component on both objects; it gets another only after the two have been apart
 /// for a detection.
 /// </summary>
 /// <remarks>
 /// Broadphase: sort-and-sweep along z, the track's axis, over the swept world bounds. The sorted order
 /// is kept from frame to frame and repaired by insertion sort, so a steady frame costs about n plus the
-/// number of bound overlaps along z, and allocates nothing.
+/// number of bound overlaps along z, and allocates nothing. A collider that stands still is measured once:
+/// while its transform's pose version and its own shape stay the same, it keeps its world shape and bounds.
 /// </remarks>
 public sealed class Physics
 {
@@ -20,6 +21,10 @@ public sealed class Physics
     private const int MaxTurnSteps = 16;
     private const float MinTurnStep = 1e-3f;
 
+    // A collider longer than this along z is never treated as resting, so that the backward look of a
+    // mover stays short: it finds its pairs with the movers itself, by its own forward look.
+    private const float LongestResting = 16f;
+
     private readonly World _world;
     private readonly List<Collider> _joining = [];
     private readonly List<Contact> _contacts = [];
@@ -27,6 +32,7 @@ public sealed class Physics
     private int _count;
     private HashSet<PairKey> _touching = [];
     private HashSet<PairKey> _detected = [];
+    private float _restingReach;
     private int _lastId;
     private int _registered;
     private bool _detecting;
@@ -72,6 +78,7 @@ public sealed class Physics
         _lastId = _lastId == int.MaxValue ? 1 : _lastId + 1;
         c.State.Id = _lastId;
         c.State.HasStart = false;
+        c.State.Still = false;
         _registered++;
         if (!c.State.Joining)
         {
@@ -140,6 +147,7 @@ public sealed class Physics
         {
             DropStale();
             var joined = MergeJoining();
+            _restingReach = 0f;
             for (var i = 0; i < _count; i++)
             {
                 Prepare(ref _entries[i]);
@@ -155,8 +163,14 @@ public sealed class Physics
             }
 
             FindPairs();
+            KeepRestingPairs();
             (_touching, _detected) = (_detected, _touching);
             _detected.Clear();
+            if (_contacts.Count > 1)
+            {
+                _contacts.Sort(SweepOrder);
+            }
+
             Deliver();
         }
         finally
@@ -215,11 +229,39 @@ public sealed class Physics
         return joined;
     }
 
-    /// <summary>The collider's poses and shapes for this sweep, and its swept world bounds.</summary>
+    /// <summary>
+    /// The collider's poses and shapes for this sweep, and its swept world bounds. A collider that stood
+    /// still through the last sweep and has not moved or changed since keeps what that sweep measured.
+    /// </summary>
     private void Prepare(ref Entry e)
     {
         var c = e.Collider;
         ref var s = ref c.State;
+        var version = c.Transform.WorldPoseVersion;
+        var trigger = c.IsTrigger;
+        var group = c.ContactGroup;
+        var sameRole = trigger == e.Trigger && group == e.Group;
+        e.Trigger = trigger;
+        e.Group = group;
+        if (s.Still && !s.Reshaped && version == s.PosedVersion)
+        {
+            s.HasStart = true;
+            var reach = e.Max.Z - e.Min.Z;
+            e.Resting = sameRole && reach <= LongestResting;
+            s.Resting = e.Resting;
+            if (e.Resting && reach > _restingReach)
+            {
+                _restingReach = reach;
+            }
+
+            return;
+        }
+
+        e.Resting = false;
+        s.Resting = false;
+
+        s.Reshaped = false;
+        s.PosedVersion = version;
         var to = Pose.Of(c.Transform);
         var from = s.HasStart ? s.Start : to;
         s.From = from;
@@ -229,6 +271,7 @@ public sealed class Physics
         s.ShapeTo = c.ShapeAt(to);
         s.ShapeFrom = from == to ? s.ShapeTo : c.ShapeAt(from);
         s.Turns = from.Rotation != to.Rotation || from.Scale != to.Scale;
+        s.Still = from == to;
         Vec3 min, max;
         if (!s.Turns)
         {
@@ -249,7 +292,6 @@ public sealed class Physics
 
         e.Id = s.Id;
         e.Object = c.Object;
-        e.Trigger = c.IsTrigger;
         if (float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
         {
             e.Min = min;
@@ -289,12 +331,35 @@ public sealed class Physics
         }
     }
 
+    /// <summary>
+    /// The pairs of this detection that involve at least one collider that is not resting: each such
+    /// collider looks forward along the sorted order at everything its bounds reach, and back at the
+    /// resting colliders whose bounds reach it (the others found it when they looked forward). Two resting
+    /// colliders stand where the last detection measured them, so that detection's answer for their pair
+    /// holds (<see cref="KeepRestingPairs"/>).
+    /// </summary>
     private void FindPairs()
     {
         var entries = _entries;
         for (var i = 0; i < _count; i++)
         {
-            ref readonly var a = ref entries[i];
+            ref var a = ref entries[i];
+            a.Order = i;
+            if (a.Resting)
+            {
+                continue;
+            }
+
+            var lowest = a.Min.Z - _restingReach;
+            for (var j = i - 1; j >= 0 && entries[j].Min.Z >= lowest; j--)
+            {
+                ref readonly var b = ref entries[j];
+                if (b.Resting && b.Max.Z >= a.Min.Z)
+                {
+                    TestPair(in b, in a);
+                }
+            }
+
             for (var j = i + 1; j < _count; j++)
             {
                 ref readonly var b = ref entries[j];
@@ -303,23 +368,43 @@ public sealed class Physics
                     break;
                 }
 
-                if ((!a.Trigger && !b.Trigger) || a.Object == b.Object
-                    || a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y)
-                {
-                    continue;
-                }
+                TestPair(in a, in b);
+            }
+        }
+    }
 
-                if (!SweptOverlap(ref a.Collider.State, ref b.Collider.State, a.Collider, b.Collider))
-                {
-                    continue;
-                }
+    /// <summary>One candidate pair, <paramref name="a"/> before <paramref name="b"/> in the sorted order.</summary>
+    private void TestPair(in Entry a, in Entry b)
+    {
+        if ((!a.Trigger && !b.Trigger) || a.Object == b.Object || (a.Group is not null && a.Group == b.Group)
+            || a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y)
+        {
+            return;
+        }
 
-                var key = new PairKey(a.Id, b.Id);
+        if (!SweptOverlap(ref a.Collider.State, ref b.Collider.State, a.Collider, b.Collider))
+        {
+            return;
+        }
+
+        var key = new PairKey(a.Collider, a.Id, b.Collider, b.Id);
+        _detected.Add(key);
+        if (!_touching.Contains(key))
+        {
+            _contacts.Add(new Contact(a.Collider, a.Id, b.Collider, b.Id, b.Order < a.Order ? b.Order : a.Order, b.Order < a.Order ? a.Order : b.Order));
+        }
+    }
+
+    /// <summary>Pairs of two resting colliders that touched at the last detection touch still.</summary>
+    private void KeepRestingPairs()
+    {
+        foreach (var key in _touching)
+        {
+            var a = key.A;
+            var b = key.B;
+            if (a.State.Id == key.IdA && b.State.Id == key.IdB && a.State.Resting && b.State.Resting)
+            {
                 _detected.Add(key);
-                if (!_touching.Contains(key))
-                {
-                    _contacts.Add(new Contact(a.Collider, a.Id, b.Collider, b.Id));
-                }
             }
         }
     }
@@ -413,31 +498,48 @@ public sealed class Physics
     {
         public Collider Collider;
         public SceneObject Object;
+        public object? Group;
         public Vec3 Min;
         public Vec3 Max;
         public int Id;
+
+        /// <summary>The entry's place in the sorted order of this detection.</summary>
+        public int Order;
         public bool Trigger;
+
+        /// <summary>Measured where the last detection left it, which found it standing still there too.</summary>
+        public bool Resting;
     }
 
-    private readonly record struct Contact(Collider A, int IdA, Collider B, int IdB);
+    /// <summary>A new contact; <see cref="First"/> and <see cref="Second"/> are the sorted places of its two colliders.</summary>
+    private readonly record struct Contact(Collider A, int IdA, Collider B, int IdB, int First, int Second);
 
-    /// <summary>An unordered pair of registration ids.</summary>
+    /// <summary>
+    /// Contacts in the order a sweep over the sorted list meets them, whichever collider looked: the order
+    /// the deliveries run in, which counts when one delivery switches off what a later one would reach.
+    /// A cached delegate, so that sorting allocates nothing.
+    /// </summary>
+    private static readonly Comparison<Contact> SweepOrder = (x, y) => x.First != y.First ? x.First.CompareTo(y.First) : x.Second.CompareTo(y.Second);
+
+    /// <summary>An unordered pair of registration ids, with the colliders they belong to.</summary>
     private readonly struct PairKey : IEquatable<PairKey>
     {
-        private readonly int _lo;
-        private readonly int _hi;
+        public PairKey(Collider a, int idA, Collider b, int idB) =>
+            (A, IdA, B, IdB) = idA <= idB ? (a, idA, b, idB) : (b, idB, a, idA);
 
-        public PairKey(int a, int b)
-        {
-            _lo = Math.Min(a, b);
-            _hi = Math.Max(a, b);
-        }
+        public Collider A { get; }
 
-        public bool Equals(PairKey other) => _lo == other._lo && _hi == other._hi;
+        public int IdA { get; }
+
+        public Collider B { get; }
+
+        public int IdB { get; }
+
+        public bool Equals(PairKey other) => IdA == other.IdA && IdB == other.IdB;
 
         public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
 
-        public override int GetHashCode() => (_lo * -1640531535) ^ _hi;
+        public override int GetHashCode() => (IdA * -1640531535) ^ IdB;
     }
 
     /// <summary>By the low end of the swept bounds along z, then by id, so that the order never depends on history.</summary>

@@ -3,8 +3,18 @@ namespace Tintail.Engine;
 /// <summary>A sphere volume: <see cref="Radius"/> in local units, scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    private float _radius = 0.5f;
+
     [Authored]
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            Reshaped();
+        }
+    }
 
     public float WorldRadius => Radius * MaxAxis(Vec3.Abs(Transform.LossyScale));
 

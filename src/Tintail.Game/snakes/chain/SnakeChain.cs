@@ -216,13 +216,24 @@ internal static class SnakeChain
 
     // Pieces ------------------------------------------------------------------------------------
 
-    /// <summary>Binds a new piece: it becomes a child of the body, follows element index − 1, and is placed behind it.</summary>
+    /// <summary>
+    /// Binds a new piece: it becomes a child of the body, follows element index − 1, and is placed behind it.
+    /// Its colliders join the body's contact group: the pieces overlap one another all along the chain, and
+    /// no piece reacts to another piece (only a head reacts to obstacles, a piece only to gates).
+    /// </summary>
     public static void Bind<TBody>(ISnakePiece<TBody> piece, int index, TBody body)
         where TBody : Component, ISnakeBody
     {
         piece.Index = index;
         piece.Body = body;
         piece.Transform.SetParent(body.Transform, keepWorldPose: true);
+        var colliders = new List<Collider>();
+        piece.Transform.Object.GetAllInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders)
+        {
+            c.ContactGroup = body;
+        }
+
         var leader = body.Chain[index - 1];
         piece.Leader = leader;
         piece.Facing = leader;
