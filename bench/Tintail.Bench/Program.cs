@@ -12,6 +12,7 @@ internal static class Program
         new("settings", "what two SetInt cost a frame, written after the frame against written inside the call", SettingsBench.Run),
         new("game", "frame cost and steady-frame allocation of the heaviest level, played by its input script", GameBench.Run),
         new("long-level", "frame cost of a level next to the same level with its rows repeated end to end", LongLevelBench.Run),
+        new("scene-switch", "frame by frame, the switch from the menu to the game by Play and by Quick Play", SceneSwitchBench.Run),
     ];
 
     private static int Main(string[] args)

@@ -44,6 +44,10 @@ public sealed class ContentSceneTests
         }
 
         Assert.Equal(1f, seen[^1]);
+
+        // Each template named by a field is a file of its own: a step ends after any one of them that
+        // spent the step's time, whatever the count of objects per step says.
+        Assert.Equal(6, seen.Count(p => p > 0.62f && p < 0.82f));
         Assert.Equal(11, world.Roots.Count);
         Assert.Equal(["Level0", "Level1", "Level2", "Level3", "Level4", "Level5"], world.FindPath("Manager")!.Get<CxProbe>()!.LevelObject.Select(l => l.Name));
         Assert.Same(world.FindPath("Row3/A"), world.FindPath("Row3/B")!.Get<CxProbe>()!.Target);

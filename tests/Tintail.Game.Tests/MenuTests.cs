@@ -65,23 +65,34 @@ public sealed class MenuTests
         var fade = menu.World.Scenes.Fade;
         Assert.Equal(new Rgba(0, 0, 0, 1), fade.Colour);
 
-        // Speed multiplier 1: half a second out, the load, half a second back in.
+        // Speed multiplier 1: half a second out, the load under full cover one building step a frame (the
+        // game scene here builds in two steps, then takes over), half a second back in.
         var frames = 0;
-        while (menu.World.Scenes.ActiveName != "Game")
+        while (fade.Alpha < 1f)
         {
-            Assert.True(++frames < 100, "the game scene never loaded");
+            Assert.True(++frames < 100, "the screen never went black");
             menu.Step();
         }
 
         Assert.InRange(frames, 29, 31);
+        var covered = frames;
+        while (menu.World.Scenes.ActiveName != "Game")
+        {
+            Assert.True(++frames < 100, "the game scene never loaded");
+            Assert.Equal(1f, fade.Alpha);
+            menu.Step();
+        }
+
+        Assert.Equal(covered + 4, frames);
         Assert.Equal(1f, fade.Alpha);
+        var loaded = frames;
         while (fade.IsActive)
         {
             Assert.True(++frames < 100, "the fade never ended");
             menu.Step();
         }
 
-        Assert.InRange(frames, 59, 62);
+        Assert.InRange(frames - loaded, 29, 31);
         Assert.Equal(0f, fade.Alpha);
         Assert.Equal(1, menu.World.Scenes.LoadCount - 1);
         Assert.NotNull(menu.World.FindPath("GameRoot"));

@@ -363,10 +363,11 @@ public sealed partial class ContentLibrary
             }
         }
 
+        // A template is a file of its own, many objects: the clock is read after each one.
         var templates = Math.Max(1, builder.PendingTemplates);
         foreach (var done in builder.LoadTemplates())
         {
-            if (StepDue(done))
+            if (BudgetSpent())
             {
                 yield return (0.7f + (0.2f * done / templates), null);
             }
@@ -376,9 +377,11 @@ public sealed partial class ContentLibrary
         yield return (0.95f, null);
         yield return (1f, new ContentFile(file, "scene", roots, builder.Lines));
 
-        bool StepDue(int done)
+        bool StepDue(int done) => done % per == 0 && BudgetSpent();
+
+        bool BudgetSpent()
         {
-            if (done % per != 0 || System.Diagnostics.Stopwatch.GetElapsedTime(since) < budget)
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(since) < budget)
             {
                 return false;
             }

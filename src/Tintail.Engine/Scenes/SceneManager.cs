@@ -73,6 +73,7 @@ public sealed class SceneManager
     private readonly World _world;
     private readonly List<SceneLoad> _loads = [];
     private string? _pendingSync;
+    private SceneLoad? _fadeLoad;
 
     internal SceneManager(World world) => _world = world;
 
@@ -151,7 +152,10 @@ public sealed class SceneManager
         return load;
     }
 
-    /// <summary>Fades the screen to <paramref name="colour"/>, loads <paramref name="scene"/>, and fades back in; <paramref name="speed"/> multiplies the fade rate.</summary>
+    /// <summary>
+    /// Fades the screen to <paramref name="colour"/>, loads <paramref name="scene"/> in steps while the screen
+    /// is covered, and fades back in; <paramref name="speed"/> multiplies the fade rate.
+    /// </summary>
     public void FadeTo(string scene, Rgba colour, float speed)
     {
         Fade.Target = scene;
@@ -266,8 +270,15 @@ public sealed class SceneManager
 
                 break;
             case SceneFade.Phase.Loading:
-                LoadNow(Fade.Target);
-                Fade.State = SceneFade.Phase.In;
+                // Behind the covered screen the scene is built in steps, one a frame, so that no frame of
+                // the switch is long; the fade back in starts in the frame the new scene took over.
+                _fadeLoad ??= LoadAsync(Fade.Target);
+                if (_fadeLoad.IsDone)
+                {
+                    _fadeLoad = null;
+                    Fade.State = SceneFade.Phase.In;
+                }
+
                 break;
             case SceneFade.Phase.In:
                 Fade.Alpha = Math.Max(0f, Fade.Alpha - rate);
