@@ -87,7 +87,7 @@ internal static class LongLevelBench
             }
 
             world.Input.Source = new ScriptedInput(script, world);
-            var head = SnakeHead.instance ?? throw new InvalidOperationException("the game scene has no snake head");
+            var head = SnakeHead.InstanceIn(world) ?? throw new InvalidOperationException("the game scene has no snake head");
             for (var i = 0; i < SteadyFrom; i++)
             {
                 world.Step(Dt);
@@ -135,7 +135,7 @@ internal static class LongLevelBench
     /// </summary>
     private static void Lengthen(World world, int level, int repeat)
     {
-        var manager = GameManagerSlither.instance ?? throw new InvalidOperationException("the game scene has no game manager");
+        var manager = world.Find<GameManagerSlither>() ?? throw new InvalidOperationException("the game scene has no game manager");
         var template = Cloner.CloneTree(manager.LevelObject[level - 1]);
         var finish = template.Child("FinishLine") ?? throw new InvalidOperationException("the level has no finish line");
         var span = finish.Transform.LocalPosition.Z - 22f;
