@@ -25,8 +25,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleRenderer> _particles = [];
     private readonly List<Translucent> _translucent = [];
 
+    /// <summary>When set, the frame's draws are copied into it.</summary>
+    public DrawRecorder? Recorder { get; set; }
+
+    /// <summary>The OpenGL driver's name for the renderer.</summary>
+    public string Renderer { get; }
+
+    /// <summary>The renderer and how the scene is drawn, for logs and benchmarks.</summary>
+    public string Description => $"renderer {Renderer}";
+
     public SceneRenderer(Log log)
     {
+        Renderer = GlInfo.Renderer() ?? "unknown renderer";
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (_shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -51,13 +61,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, Vec3 shake)
     {
         var camera = Camera.Main(world);
+        var clear = camera is null ? Color.Black : ToColor(camera.Background);
+        Raylib.ClearBackground(clear);
+        if (Recorder is { } rec)
+        {
+            rec.Clear = clear;
+        }
+
         if (camera is null)
         {
-            Raylib.ClearBackground(Color.Black);
             return;
         }
 
-        Raylib.ClearBackground(ToColor(camera.Background));
         var t = camera.Transform;
         var eye = t.Position + camera.ShakeOffset + shake;
         var view = new Camera3D
@@ -68,6 +83,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
+
+        if (Recorder is { } recorder)
+        {
+            recorder.HasScene = true;
+            recorder.Camera = view;
+            recorder.ViewExtra = Matrix4x4.Identity;
+            (recorder.Near, recorder.Far) = (camera.Near, camera.Far);
+            (recorder.Shader, recorder.Material, recorder.UnlitLocation) = (_shader, _material, _unlit);
+        }
 
         Collect(world);
         SetLighting(world.Find<SceneLighting>() ?? DefaultLighting, view.Position);
@@ -92,6 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Translucent surfaces blend over what is behind them, so the farthest go first and none writes depth.
         SortFarthestFirst(_translucent);
+        Recorder?.BlendFrom = Recorder.Meshes.Count;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var tr in _translucent)
@@ -155,10 +180,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_fogColor, new Vec3(l.FogColor.R, l.FogColor.G, l.FogColor.B));
         var range = new Vec2(l.FogStart, l.FogEnd);
         Raylib.SetShaderValue(_shader, _fogRange, &range, ShaderUniformDataType.Vec2);
+        Recorder?.Uniforms.Add(new(_fogRange, new(range, 0, 0), ShaderUniformDataType.Vec2));
         SetVec3(_viewPos, eye);
     }
 
-    private void SetVec3(int location, Vec3 v) => Raylib.SetShaderValue(_shader, location, &v, ShaderUniformDataType.Vec3);
+    private void SetVec3(int location, Vec3 v)
+    {
+        Raylib.SetShaderValue(_shader, location, &v, ShaderUniformDataType.Vec3);
+        Recorder?.Uniforms.Add(new(location, new(v, 0), ShaderUniformDataType.Vec3));
+    }
 
     private void DrawRenderer(MeshRenderer r, Tintail.Engine.Material m)
     {
@@ -185,7 +215,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(colour);
 
         // System.Numerics matrices act on row vectors; Raylib's on column vectors: hand it the transpose.
-        Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(world * Mirror));
+        var matrix = Matrix4x4.Transpose(world * Mirror);
+        Raylib.DrawMesh(_meshes[shape], _material, matrix);
+        Recorder?.Mesh(_meshes[shape], matrix, _material.Maps[(int)MaterialMapIndex.Albedo].Color, unlit);
     }
 
     private static Vec3 Flip(Vec3 v) => new(-v.X, v.Y, v.Z);

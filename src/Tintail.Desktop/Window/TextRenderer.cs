@@ -53,6 +53,9 @@ internal sealed unsafe class TextRenderer : IDisposable
         _font = Raylib.GetFontDefault();
     }
 
+    /// <summary>When set, the frame's text runs are copied into it.</summary>
+    public DrawRecorder? Recorder { get; set; }
+
     public float Spacing(float size) => _ownFont ? 0f : size / 10f;
 
     /// <summary>Draws a label inside <paramref name="rect"/>, lines centred vertically, aligned as the label says.</summary>
@@ -81,10 +84,13 @@ internal sealed unsafe class TextRenderer : IDisposable
                 TextAlign.Right => rect.X + rect.Width - width,
                 _ => rect.X + ((rect.Width - width) * 0.5f),
             };
+            var at = new Vec2(MathF.Round(x), MathF.Round(y));
             fixed (byte* p = bytes)
             {
-                Raylib.DrawTextEx(_font, (sbyte*)p, new Vec2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), colour);
+                Raylib.DrawTextEx(_font, (sbyte*)p, at, size, Spacing(size), colour);
             }
+
+            Recorder?.Text(_font, bytes, at, size, Spacing(size), colour);
 
             y += lineHeight;
         }

@@ -17,6 +17,13 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public UiRenderer(TextRenderer text) => _text = text;
 
+    /// <summary>When set, the frame's draws are copied into it.</summary>
+    public DrawRecorder? Recorder
+    {
+        get => _text.Recorder;
+        set => _text.Recorder = _videos.Recorder = value;
+    }
+
     public void Draw(World world, Vec2 screen)
     {
         _videos.BeginPass();
@@ -50,7 +57,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         var fade = world.Scenes.Fade;
         if (fade.Alpha > 0f)
         {
-            Raylib.DrawRectangleRec(new Rectangle(0, 0, screen.X, screen.Y), SceneRenderer.ToColor(fade.Colour.WithAlpha(fade.Colour.A * fade.Alpha)));
+            var rect = new Rectangle(0, 0, screen.X, screen.Y);
+            var colour = SceneRenderer.ToColor(fade.Colour.WithAlpha(fade.Colour.A * fade.Alpha));
+            Raylib.DrawRectangleRec(rect, colour);
+            Recorder?.Rect(rect, colour);
         }
     }
 
@@ -78,22 +88,34 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         if (dest.Width > 0f && dest.Height > 0f)
         {
-            Raylib.DrawTexturePro(tex, source, dest, Vec2.Zero, 0f, SceneRenderer.ToColor(image.Color));
+            var colour = SceneRenderer.ToColor(image.Color);
+            Raylib.DrawTexturePro(tex, source, dest, Vec2.Zero, 0f, colour);
+            Recorder?.Texture(tex, source, dest, colour);
         }
     }
 
-    private static void DrawSlider(Slider slider, ScreenRect rect)
+    private void DrawSlider(Slider slider, ScreenRect rect)
     {
         var back = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
-        Raylib.DrawRectangleRounded(back, 1f, 8, SceneRenderer.ToColor(slider.BackgroundColor));
+        RoundedRect(back, SceneRenderer.ToColor(slider.BackgroundColor));
         if (slider.Value > 0f)
         {
-            Raylib.DrawRectangleRounded(back with { Width = rect.Width * slider.Value }, 1f, 8, SceneRenderer.ToColor(slider.FillColor));
+            RoundedRect(back with { Width = rect.Width * slider.Value }, SceneRenderer.ToColor(slider.FillColor));
         }
 
         var knob = new Vec2(rect.X + (rect.Width * slider.Value), rect.Y + (rect.Height * 0.5f));
-        Raylib.DrawCircleV(knob, rect.Height * 0.8f, Color.White);
-        Raylib.DrawCircleLinesV(knob, rect.Height * 0.8f, new Color(0, 0, 0, 60));
+        var radius = rect.Height * 0.8f;
+        var rim = new Color(0, 0, 0, 60);
+        Raylib.DrawCircleV(knob, radius, Color.White);
+        Raylib.DrawCircleLinesV(knob, radius, rim);
+        Recorder?.Circle(knob, radius, Color.White, outline: false);
+        Recorder?.Circle(knob, radius, rim, outline: true);
+    }
+
+    private void RoundedRect(Rectangle rect, Color colour)
+    {
+        Raylib.DrawRectangleRounded(rect, 1f, 8, colour);
+        Recorder?.RoundedRect(rect, 1f, 8, colour);
     }
 
     private Texture2D Texture(Sprite sprite)

@@ -14,6 +14,9 @@ internal sealed unsafe class VideoSurfaces : IDisposable
     private readonly List<VideoPlayer> _stale = [];
     private long _pass;
 
+    /// <summary>When set, the frame's draws are copied into it.</summary>
+    public DrawRecorder? Recorder { get; set; }
+
     /// <summary>Call once per UI pass, before the players are drawn.</summary>
     public void BeginPass() => _pass++;
 
@@ -49,7 +52,9 @@ internal sealed unsafe class VideoSurfaces : IDisposable
         var scale = MathF.Min(rect.Width / frame.Width, rect.Height / frame.Height);
         var (w, h) = (frame.Width * scale, frame.Height * scale);
         var dest = new Rectangle(rect.X + ((rect.Width - w) * 0.5f), rect.Y + ((rect.Height - h) * 0.5f), w, h);
-        Raylib.DrawTexturePro(s.Texture, new Rectangle(0, 0, frame.Width, frame.Height), dest, Vec2.Zero, 0f, Color.White);
+        var source = new Rectangle(0, 0, frame.Width, frame.Height);
+        Raylib.DrawTexturePro(s.Texture, source, dest, Vec2.Zero, 0f, Color.White);
+        Recorder?.Texture(s.Texture, source, dest, Color.White);
     }
 
     /// <summary>Call after the players are drawn: releases the textures of players that were not.</summary>

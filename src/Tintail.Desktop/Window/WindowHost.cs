@@ -6,14 +6,14 @@ using Tintail.Desktop.Headless;
 namespace Tintail.Desktop.Window;
 
 /// <summary>
-/// The game in a Raylib window: 720 × 1280 portrait, resizable, titled "Tintail". Each frame reads the
-/// mouse and keys, steps the world with the real frame time (or <c>--dt</c>), and draws the scene, the UI
-/// and the scene fade. Losing focus pauses the game; F11 toggles full screen.
+/// A session of the game in the window: each frame reads the mouse and keys, steps the world with the
+/// real frame time (or <c>--dt</c>), and draws the scene, the UI and the scene fade. Losing focus pauses
+/// the game; F11 toggles full screen.
 /// </summary>
 internal sealed class WindowHost : IDisposable
 {
-    public const int Width = 720;
-    public const int Height = 1280;
+    public const int Width = GameWindow.Width;
+    public const int Height = GameWindow.Height;
 
     /// <summary>Frames left out of the frame statistics: loading, first layouts, first sounds.</summary>
     private const int WarmUpFrames = 60;
@@ -21,42 +21,28 @@ internal sealed class WindowHost : IDisposable
     /// <summary>The longest step the window takes after a stall (a dragged window, a breakpoint).</summary>
     private const float MaxStep = 0.1f;
 
+    private readonly GameWindow _window;
     private readonly World _world;
     private readonly LaunchOptions _options;
-    private readonly SceneRenderer _scene;
-    private readonly TextRenderer _text;
-    private readonly UiRenderer _ui;
-    private readonly RaylibAudio _audio;
     private readonly DesktopVibration? _vibration;
     private readonly InputRecorder? _recorder;
     private readonly Action _render;
+    private readonly Action _capture;
+    private readonly bool _interactive;
     private Vec3 _shake;
     private bool _paused;
+    private bool _hadFocus;
     private bool _captureThisFrame;
     private bool _failed;
+    private int _loads;
 
-    private WindowHost(World world, LaunchOptions options, InputScript? script)
+    /// <summary>Starts a session of <paramref name="world"/> in an open window.</summary>
+    public WindowHost(GameWindow window, World world, LaunchOptions options, InputScript? script)
     {
+        _window = window;
         _world = world;
         _options = options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (options.MaxFps > 0 ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(Width, Height, "Tintail");
-        if (!Raylib.IsWindowReady())
-        {
-            throw new SessionException("no window could be opened (is there a display? --headless runs without one).");
-        }
-
-        AppIcon.Apply();
-
-        // Escape belongs to the game (the phone's back button); the window closes from its close button.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.MaxFps);
-        _scene = new SceneRenderer(world.Log);
-        _text = new TextRenderer(world.Log);
-        _ui = new UiRenderer(_text);
-        _audio = new RaylibAudio(world.Log);
-        world.Audio.Output = _audio;
+        world.Audio.Output = window.Audio;
         world.Input.Source = script is null ? new RaylibInput() : new ScriptedInput(script, world);
         if (options.RecordFile is not null)
         {
@@ -66,7 +52,16 @@ internal sealed class WindowHost : IDisposable
 
         _vibration = world.Services.Get<IVibration>() as DesktopVibration;
         _render = Render;
+        _capture = () => Capture(_options.ScreenshotFile!);
+
+        // Captures and scripted runs play on whether or not the window has focus.
+        _interactive = options.ScreenshotFile is null && options.InputFile is null && script is null;
+        _loads = world.Scenes.LoadCount;
+        window.Text.Forget();
     }
+
+    /// <summary>The frames run so far.</summary>
+    public int Frame { get; private set; }
 
     /// <summary>Opens the window on a new session and runs it until it closes or the frame budget is spent.</summary>
     public static int Run(LaunchOptions options, HostHooks hooks)
@@ -80,71 +75,83 @@ internal sealed class WindowHost : IDisposable
         // Read the script and load the first scene before a window opens, so a mistake fails fast.
         var script = options.InputFile is { } file ? InputScript.Load(file) : null;
         var world = GameSession.Create(options, headless: false, hooks);
-        using var host = new WindowHost(world, options, script);
+        using var window = GameWindow.Open(options.MaxFps, world.Log);
+        using var host = new WindowHost(window, world, options, script);
         return host.Loop();
+    }
+
+    /// <summary>Runs one frame: input, the world's step and the drawing. False once the window has been asked to close.</summary>
+    public bool RunFrame()
+    {
+        if (Raylib.WindowShouldClose())
+        {
+            return false;
+        }
+
+        Frame++;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        var real = Raylib.GetFrameTime();
+        var focused = Raylib.IsWindowFocused();
+        _hadFocus |= focused;
+        _paused = _interactive && _hadFocus && !focused;
+        _shake = _vibration?.Advance(real) ?? Vec3.Zero;
+        _world.Input.ScreenSize = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _captureThisFrame = _options.ScreenshotFile is not null && Frame == _options.FrameBudget;
+        if (_paused)
+        {
+            Render();
+        }
+        else
+        {
+            _world.Step(_options.Dt ?? MathF.Min(real, MaxStep), _render);
+        }
+
+        if (_world.Scenes.LoadCount != _loads)
+        {
+            _loads = _world.Scenes.LoadCount;
+            _window.Text.Forget();
+        }
+
+        return true;
     }
 
     private int Loop()
     {
         var budget = _options.FrameBudget;
-
-        // Captures and scripted runs play on whether or not the window has focus.
-        var interactive = _options.ScreenshotFile is null && _options.InputFile is null;
-        var hadFocus = false;
-        var loads = _world.Scenes.LoadCount;
-        var frame = 0;
         long warmBytes = 0, warmTicks = 0;
-        while (!Raylib.WindowShouldClose())
+        while (Frame != budget)
         {
-            frame++;
-            if (frame == WarmUpFrames + 1)
+            if (Frame == WarmUpFrames)
             {
                 warmBytes = GC.GetAllocatedBytesForCurrentThread();
                 warmTicks = Stopwatch.GetTimestamp();
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-
-            var real = Raylib.GetFrameTime();
-            var focused = Raylib.IsWindowFocused();
-            hadFocus |= focused;
-            _paused = interactive && hadFocus && !focused;
-            _shake = _vibration?.Advance(real) ?? Vec3.Zero;
-            _world.Input.ScreenSize = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            _captureThisFrame = _options.ScreenshotFile is not null && frame == budget;
-            if (_paused)
-            {
-                Render();
-            }
-            else
-            {
-                _world.Step(_options.Dt ?? MathF.Min(real, MaxStep), _render);
-            }
-
-            if (_world.Scenes.LoadCount != loads)
-            {
-                loads = _world.Scenes.LoadCount;
-                _text.Forget();
-            }
-
-            if (frame == budget)
+            if (!RunFrame())
             {
                 break;
             }
         }
 
-        if (frame > WarmUpFrames)
+        if (Frame > WarmUpFrames)
         {
             // What a frame of the window costs, drawing and waiting for the display included.
-            var n = frame - WarmUpFrames;
+            var n = Frame - WarmUpFrames;
             var ms = Stopwatch.GetElapsedTime(warmTicks).TotalMilliseconds / n;
             var bytes = (GC.GetAllocatedBytesForCurrentThread() - warmBytes) / (double)n;
             _world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window: {n} frames after the first {WarmUpFrames}: {ms:F2} ms a frame, {bytes:F1} bytes allocated a frame."));
         }
 
+        return End();
+    }
+
+    /// <summary>Ends the session: the state dump, the recorded input, the services' last writes. 1 when something could not be written.</summary>
+    public int End()
+    {
         var dumpError = _options.DumpFile is { } dump ? StateDump.TryWriteFile(_world, dump) : null;
 
         if (_recorder is not null)
@@ -173,25 +180,7 @@ internal sealed class WindowHost : IDisposable
         return _failed ? 1 : 0;
     }
 
-    private void Render()
-    {
-        var screen = _world.Input.ScreenSize;
-        Raylib.BeginDrawing();
-        _scene.Draw(_world, _shake);
-        _ui.Draw(_world, screen);
-        if (_paused)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(0, 0, screen.X, screen.Y), new Color(0, 0, 0, 140));
-            _text.DrawCentred("Paused", screen * 0.5f, MathF.Min(screen.X, screen.Y) * 0.1f, Color.White);
-        }
-
-        if (_captureThisFrame)
-        {
-            Capture(_options.ScreenshotFile!);
-        }
-
-        Raylib.EndDrawing();
-    }
+    private void Render() => _window.Draw(_world, _shake, _paused, _captureThisFrame ? _capture : null);
 
     // Read the frame before it is presented: after the swap the back buffer's content is undefined.
     private void Capture(string path)
@@ -227,13 +216,5 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        _world.Audio.Output = null;
-        _audio.Dispose();
-        _ui.Dispose();
-        _text.Dispose();
-        _scene.Dispose();
-        Raylib.CloseWindow();
-    }
+    public void Dispose() => _world.Audio.Output = null;
 }

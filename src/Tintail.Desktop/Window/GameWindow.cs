@@ -1,0 +1,88 @@
+using Raylib_cs;
+
+namespace Tintail.Desktop.Window;
+
+/// <summary>
+/// The open Raylib window and what draws into it: 720 × 1280 portrait, resizable, titled "Tintail", with
+/// the scene, UI and text renderers and the sound device. A session (<see cref="WindowHost"/>) runs a
+/// world in it; the window benchmark runs several sessions, one level each, in the same window.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    public const int Width = 720;
+    public const int Height = 1280;
+
+    private GameWindow(Log log)
+    {
+        Scene = new SceneRenderer(log);
+        Text = new TextRenderer(log);
+        Ui = new UiRenderer(Text);
+        Audio = new RaylibAudio(log);
+    }
+
+    public SceneRenderer Scene { get; }
+
+    public TextRenderer Text { get; }
+
+    public UiRenderer Ui { get; }
+
+    public RaylibAudio Audio { get; }
+
+    /// <summary>When set, each frame's draws are copied into it as they are made (the window benchmark).</summary>
+    public DrawRecorder? Recorder
+    {
+        get => Scene.Recorder;
+        set
+        {
+            Scene.Recorder = value;
+            Ui.Recorder = value;
+        }
+    }
+
+    /// <summary>Opens the window; <paramref name="maxFps"/> 0 runs uncapped and without vertical sync.</summary>
+    /// <exception cref="SessionException">No window could be opened.</exception>
+    public static GameWindow Open(int maxFps, Log log)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (maxFps > 0 ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(Width, Height, "Tintail");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new SessionException("no window could be opened (is there a display? --headless runs without one).");
+        }
+
+        AppIcon.Apply();
+
+        // Escape belongs to the game (the phone's back button); the window closes from its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(maxFps);
+        return new GameWindow(log);
+    }
+
+    /// <summary>Draws one frame of <paramref name="world"/> between BeginDrawing and EndDrawing, calling <paramref name="beforePresent"/> before the picture is shown.</summary>
+    public void Draw(World world, Vec3 shake, bool paused, Action? beforePresent = null)
+    {
+        var screen = world.Input.ScreenSize;
+        Recorder?.Begin();
+        Raylib.BeginDrawing();
+        Scene.Draw(world, shake);
+        Ui.Draw(world, screen);
+        if (paused)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, screen.X, screen.Y), new Color(0, 0, 0, 140));
+            Text.DrawCentred("Paused", screen * 0.5f, MathF.Min(screen.X, screen.Y) * 0.1f, Color.White);
+        }
+
+        beforePresent?.Invoke();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+        Ui.Dispose();
+        Text.Dispose();
+        Scene.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Runtime.InteropServices;
+
+namespace Tintail.Desktop.Window;
+
+/// <summary>
+/// The OpenGL driver's own name for the renderer of the current context ("llvmpipe (LLVM 15.0.7, 256 bits)",
+/// "Mesa Intel(R) UHD Graphics 620", …), read with glGetString from the system's GL library. Raylib does
+/// not pass it on. Null when the library or the entry point cannot be found.
+/// </summary>
+internal static unsafe class GlInfo
+{
+    private const uint GlVendor = 0x1F00;
+    private const uint GlRenderer = 0x1F01;
+
+    /// <summary>The renderer string of the current context, or null.</summary>
+    public static string? Renderer() => Query(GlRenderer);
+
+    /// <summary>The vendor string of the current context, or null.</summary>
+    public static string? Vendor() => Query(GlVendor);
+
+    /// <summary>
+    /// True for the CPU rasterisers (Mesa's llvmpipe, softpipe and swrast, Google's SwiftShader, Windows'
+    /// GDI and basic render drivers): every pixel and every sample is paid for on the processor.
+    /// </summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer is not null &&
+        (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+         renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+         renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) ||
+         renderer.Contains("software rasterizer", StringComparison.OrdinalIgnoreCase) ||
+         renderer.Contains("swiftshader", StringComparison.OrdinalIgnoreCase) ||
+         renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase) ||
+         renderer.Contains("Basic Render", StringComparison.OrdinalIgnoreCase));
+
+    private static string? Query(uint name)
+    {
+        var glGetString = Resolve();
+        if (glGetString is null)
+        {
+            return null;
+        }
+
+        var text = glGetString(name);
+        return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
+    }
+
+    private static delegate* unmanaged<uint, byte*> Resolve()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var n in names)
+        {
+            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glGetString", out var fn))
+            {
+                return (delegate* unmanaged<uint, byte*>)fn;
+            }
+        }
+
+        return null;
+    }
+}
