@@ -13,6 +13,7 @@ internal static class Program
         new("game", "frame cost and steady-frame allocation of the heaviest level, played by its input script", GameBench.Run),
         new("long-level", "frame cost of a level next to the same level with its rows repeated end to end", LongLevelBench.Run),
         new("scene-switch", "frame by frame, the switch from the menu to the game by Play and by Quick Play", SceneSwitchBench.Run),
+        new("window", "frames a second of a level in the real window, and of the same frames drawn by bare Raylib calls", WindowBench.Run),
     ];
 
     private static int Main(string[] args)

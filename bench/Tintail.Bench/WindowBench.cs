@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tintail.Desktop;
+using Tintail.Desktop.Headless;
+using Tintail.Desktop.Window;
+using Tintail.Engine;
+using Tintail.Game;
+
+namespace Tintail.Bench;
+
+/// <summary>
+/// The game in its real window under the current display, uncapped: level N played by its input script
+/// from the start to the finish, as <c>tintail --scene Game --input levelNN.input --max-fps 0</c> plays it.
+/// Frames go in blocks: a block of the game's own frames (input, world step, drawing, swap), each
+/// recorded draw by draw, then the same frames drawn again by bare Raylib calls (<see cref="BareRaylib"/>),
+/// then the next block of the game. Interleaved so, both see the same machine load, and the ratio of the
+/// two is measured within one run. A range of levels (<c>--level 1-17</c>) plays each in turn in the
+/// same window, each in a fresh session, and reports the process's peak memory over all of them.
+/// </summary>
+internal static class WindowBench
+{
+    private const float Dt = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        var (first, last) = Levels(args);
+        var block = Option(args, "--block", 20);
+        var minWarmup = Option(args, "--warmup-frames", 120);
+        var root = Boot.FindContentRoot() ?? throw new InvalidOperationException("no content folder found");
+        var data = Directory.CreateTempSubdirectory("tintail-bench-window-").FullName;
+        var results = new List<Result>();
+        GameWindow? window = null;
+        try
+        {
+            for (var level = first; level <= last; level++)
+            {
+                var script = InputScript.Load(Path.Combine(root, "levels", $"level{level:00}.input"));
+                var options = new LaunchOptions
+                {
+                    Scene = "Game",
+                    Presets = [new("currentlevel", (level - 1).ToString(CultureInfo.InvariantCulture))],
+                    Dt = Dt,
+                    MaxFps = 0,
+                    Seed = 1,
+                    DataDir = data,
+                };
+                var hooks = new HostHooks { LogSink = Print };
+                var world = GameSession.Create(options, headless: false, hooks);
+                if (window is null)
+                {
+                    window = GameWindow.Open(0, world.Log);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"window: {GameWindow.Width}×{GameWindow.Height}, uncapped, {window.Scene.Description}; blocks of {block} frames, the game's and bare Raylib's in turn"));
+                }
+
+                results.Add(Measure(window, world, options, script, level, block, minWarmup));
+            }
+        }
+        finally
+        {
+            window?.Dispose();
+            Directory.Delete(data, recursive: true);
+        }
+
+        var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        if (results.Count > 1)
+        {
+            Console.WriteLine();
+            Console.WriteLine("level  game fps (min / median / max)  bare fps (min / median / max)  game / bare (min / median / max)");
+            foreach (var r in results)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{r.Level,5}  {r.GameFps.Format("F0"),29}  {r.BareFps.Format("F0"),29}  {r.Ratio.Format("F2"),32}"));
+            }
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak RSS over level{(first == last ? $" {first}" : $"s {first}-{last}")}: {peak:F0} MB"));
+        var ok = results.TrueForAll(r => r.Completed);
+        Console.WriteLine(ok ? "OK" : "A LEVEL WAS NOT COMPLETED");
+        return ok ? 0 : 1;
+    }
+
+    private static Result Measure(GameWindow window, World world, LaunchOptions options, InputScript script, int level, int block, int minWarmup)
+    {
+        using var host = new WindowHost(window, world, options, script);
+        var head = SnakeHead.instance ?? throw new InvalidOperationException("the game scene has no snake head");
+        var frames = new DrawRecorder[block];
+        for (var i = 0; i < frames.Length; i++)
+        {
+            frames[i] = new DrawRecorder();
+        }
+
+        // Warm-up: pairs of a game frame and its bare redraw, until the JIT is quiet and at least minWarmup frames.
+        var warm = new JitWarmup { MinIterations = minWarmup, Spread = double.PositiveInfinity, Limit = TimeSpan.FromSeconds(30) };
+        var running = true;
+        var report = warm.Run(() =>
+        {
+            window.Recorder = frames[0];
+            running &= host.RunFrame();
+            window.Recorder = null;
+            BareRaylib.Draw(frames[0]);
+        });
+
+        var game = new List<double>();
+        var bare = new List<double>();
+        var ratio = new List<double>();
+        var meshes = new List<double>();
+        var triangles = new List<double>();
+        var ui = new List<double>();
+        long bytes = 0;
+        var started = head.isStartMovement;
+        var stored = world.Settings.GetInt("currentlevel");
+        while (running && (!started || head.isStartMovement) && host.Frame < 20_000)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            var n = 0;
+            for (; n < block && running; n++)
+            {
+                window.Recorder = frames[n];
+                running = host.RunFrame();
+                started |= head.isStartMovement;
+                if (started && !head.isStartMovement)
+                {
+                    n++;
+                    break;
+                }
+            }
+
+            var gameTime = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            window.Recorder = null;
+            if (n < block)
+            {
+                break; // the finish (or the window closing) ends the level inside this block: not a full block
+            }
+
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            var t1 = Stopwatch.GetTimestamp();
+            for (var i = 0; i < n; i++)
+            {
+                BareRaylib.Draw(frames[i]);
+            }
+
+            var bareTime = Stopwatch.GetElapsedTime(t1).TotalSeconds;
+            game.Add(n / gameTime);
+            bare.Add(n / bareTime);
+            ratio.Add(gameTime / bareTime);
+            foreach (var f in frames)
+            {
+                meshes.Add(f.Meshes.Count);
+                ui.Add(f.Ui.Count);
+                long tris = 0;
+                foreach (var m in f.Meshes)
+                {
+                    tris += m.Mesh.TriangleCount;
+                }
+
+                triangles.Add(tris);
+            }
+        }
+
+        var completed = world.Settings.GetInt("currentlevel") == stored + 1;
+        host.End();
+        var r = new Result(level, Spread.Of(game), Spread.Of(bare), Spread.Of(ratio), completed);
+        Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {level}: {report}; {game.Count} blocks measured, frames {host.Frame - (game.Count * block)}..{host.Frame}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  draws a frame (min / median / max): meshes {Spread.Of(meshes).Format("F0")}, triangles {Spread.Of(triangles).Format("F0")}, UI {Spread.Of(ui).Format("F0")}"));
+        Console.WriteLine($"  game fps:          {r.GameFps.Format("F1")}");
+        Console.WriteLine($"  bare Raylib fps:   {r.BareFps.Format("F1")}");
+        Console.WriteLine($"  game / bare time:  {r.Ratio.Format("F3")}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  bytes allocated over the game's measured frames: {bytes}; peak RSS so far {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB; {(completed ? "level completed" : "LEVEL NOT COMPLETED")}"));
+        return r;
+    }
+
+    private static void Print(LogLine line)
+    {
+        if (line.Level != LogLevel.Info)
+        {
+            Console.Error.WriteLine($"[{line.Frame}] {line.Level}: {line.Text}");
+        }
+    }
+
+    private static (int First, int Last) Levels(string[] args)
+    {
+        var i = Array.IndexOf(args, "--level");
+        var text = i >= 0 && i + 1 < args.Length ? args[i + 1] : "12";
+        var dash = text.IndexOf('-', StringComparison.Ordinal);
+        if (dash > 0 && int.TryParse(text[..dash], CultureInfo.InvariantCulture, out var a) && int.TryParse(text[(dash + 1)..], CultureInfo.InvariantCulture, out var b) && a >= 1 && b >= a)
+        {
+            return (a, b);
+        }
+
+        return int.TryParse(text, CultureInfo.InvariantCulture, out var n) && n >= 1 ? (n, n) : throw new ArgumentException($"--level: \"{text}\" is not a level or a range of levels (12, 1-17)");
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+
+    private sealed record Result(int Level, Spread GameFps, Spread BareFps, Spread Ratio, bool Completed);
+}
