@@ -48,7 +48,7 @@ internal static class WindowBench
                 var world = GameSession.Create(options, headless: false, hooks);
                 if (window is null)
                 {
-                    window = GameWindow.Open(0, world.Log);
+                    window = GameWindow.Open(0, Antialiasing.Auto, world.Log);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"window: {GameWindow.Width}×{GameWindow.Height}, uncapped, {window.Scene.Description}; blocks of {block} frames, the game's and bare Raylib's in turn"));
                 }
@@ -101,8 +101,11 @@ internal static class WindowBench
             BareRaylib.Draw(frames[0]);
         });
 
+        var process = Process.GetCurrentProcess();
         var game = new List<double>();
         var bare = new List<double>();
+        var gameCpu = new List<double>();
+        var bareCpu = new List<double>();
         var ratio = new List<double>();
         var meshes = new List<double>();
         var triangles = new List<double>();
@@ -112,6 +115,8 @@ internal static class WindowBench
         var stored = world.Settings.GetInt("currentlevel");
         while (running && (!started || head.isStartMovement) && host.Frame < 20_000)
         {
+            process.Refresh();
+            var cpu0 = process.TotalProcessorTime;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             var n = 0;
@@ -128,13 +133,16 @@ internal static class WindowBench
             }
 
             var gameTime = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            process.Refresh();
+            var cpu1 = process.TotalProcessorTime;
             window.Recorder = null;
             if (n < block)
             {
                 break; // the finish (or the window closing) ends the level inside this block: not a full block
             }
 
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += allocated;
             var t1 = Stopwatch.GetTimestamp();
             for (var i = 0; i < n; i++)
             {
@@ -142,6 +150,9 @@ internal static class WindowBench
             }
 
             var bareTime = Stopwatch.GetElapsedTime(t1).TotalSeconds;
+            process.Refresh();
+            gameCpu.Add((cpu1 - cpu0).TotalMilliseconds / n);
+            bareCpu.Add((process.TotalProcessorTime - cpu1).TotalMilliseconds / n);
             game.Add(n / gameTime);
             bare.Add(n / bareTime);
             ratio.Add(gameTime / bareTime);
@@ -170,6 +181,7 @@ internal static class WindowBench
         Console.WriteLine($"  game fps:          {r.GameFps.Format("F1")}");
         Console.WriteLine($"  bare Raylib fps:   {r.BareFps.Format("F1")}");
         Console.WriteLine($"  game / bare time:  {r.Ratio.Format("F3")}");
+        Console.WriteLine($"  processor ms a frame, every thread (game, bare): {Spread.Of(gameCpu).Format("F1")}, {Spread.Of(bareCpu).Format("F1")}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  bytes allocated over the game's measured frames: {bytes}; peak RSS so far {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB; {(completed ? "level completed" : "LEVEL NOT COMPLETED")}"));
         return r;

@@ -12,9 +12,9 @@ internal sealed class GameWindow : IDisposable
     public const int Width = 720;
     public const int Height = 1280;
 
-    private GameWindow(Log log)
+    private GameWindow(Log log, bool multisampled)
     {
-        Scene = new SceneRenderer(log);
+        Scene = new SceneRenderer(log, multisampled);
         Text = new TextRenderer(log);
         Ui = new UiRenderer(Text);
         Audio = new RaylibAudio(log);
@@ -39,16 +39,34 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Opens the window; <paramref name="maxFps"/> 0 runs uncapped and without vertical sync.</summary>
+    /// <summary>
+    /// Opens the window; <paramref name="maxFps"/> 0 runs uncapped and without vertical sync. Multisampling
+    /// is fixed when a window is made, and what draws is known only once one is: for
+    /// <see cref="Antialiasing.Auto"/> the window opens hidden without it, and when a graphics card turns out
+    /// to draw, it is made again with 4× multisampling before it is shown.
+    /// </summary>
     /// <exception cref="SessionException">No window could be opened.</exception>
-    public static GameWindow Open(int maxFps, Log log)
+    public static GameWindow Open(int maxFps, Antialiasing antialiasing, Log log)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (maxFps > 0 ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(Width, Height, "Tintail");
-        if (!Raylib.IsWindowReady())
+        var flags = ConfigFlags.ResizableWindow | (maxFps > 0 ? ConfigFlags.VSyncHint : 0);
+        bool multisampled;
+        if (antialiasing == Antialiasing.Auto)
         {
-            throw new SessionException("no window could be opened (is there a display? --headless runs without one).");
+            Init(flags | ConfigFlags.HiddenWindow);
+            multisampled = AntialiasingChoice.Multisample(antialiasing, GlInfo.Renderer());
+            if (multisampled)
+            {
+                Raylib.CloseWindow();
+                Init(flags | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+            }
+
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        else
+        {
+            multisampled = AntialiasingChoice.Multisample(antialiasing, null);
+            Init(flags | (multisampled ? ConfigFlags.Msaa4xHint : 0));
         }
 
         AppIcon.Apply();
@@ -56,7 +74,17 @@ internal sealed class GameWindow : IDisposable
         // Escape belongs to the game (the phone's back button); the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(maxFps);
-        return new GameWindow(log);
+        return new GameWindow(log, multisampled);
+    }
+
+    private static void Init(ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Width, Height, "Tintail");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new SessionException("no window could be opened (is there a display? --headless runs without one).");
+        }
     }
 
     /// <summary>Draws one frame of <paramref name="world"/> between BeginDrawing and EndDrawing, calling <paramref name="beforePresent"/> before the picture is shown.</summary>

@@ -11,12 +11,27 @@ internal static unsafe class GlInfo
 {
     private const uint GlVendor = 0x1F00;
     private const uint GlRenderer = 0x1F01;
+    private const uint GlSamples = 0x80A9;
 
     /// <summary>The renderer string of the current context, or null.</summary>
     public static string? Renderer() => Query(GlRenderer);
 
     /// <summary>The vendor string of the current context, or null.</summary>
     public static string? Vendor() => Query(GlVendor);
+
+    /// <summary>The samples per pixel of the current framebuffer (0 without multisampling), or -1 when unknown.</summary>
+    public static int Samples()
+    {
+        var glGetIntegerv = (delegate* unmanaged<uint, int*, void>)Resolve("glGetIntegerv");
+        if (glGetIntegerv is null)
+        {
+            return -1;
+        }
+
+        var samples = -1;
+        glGetIntegerv(GlSamples, &samples);
+        return samples;
+    }
 
     /// <summary>
     /// True for the CPU rasterisers (Mesa's llvmpipe, softpipe and swrast, Google's SwiftShader, Windows'
@@ -34,7 +49,7 @@ internal static unsafe class GlInfo
 
     private static string? Query(uint name)
     {
-        var glGetString = Resolve();
+        var glGetString = (delegate* unmanaged<uint, byte*>)Resolve("glGetString");
         if (glGetString is null)
         {
             return null;
@@ -44,16 +59,17 @@ internal static unsafe class GlInfo
         return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
     }
 
-    private static delegate* unmanaged<uint, byte*> Resolve()
+    // An entry point of OpenGL 1.1, which every platform's GL library exports by name.
+    private static void* Resolve(string entry)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
         foreach (var n in names)
         {
-            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glGetString", out var fn))
+            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, entry, out var fn))
             {
-                return (delegate* unmanaged<uint, byte*>)fn;
+                return (void*)fn;
             }
         }
 

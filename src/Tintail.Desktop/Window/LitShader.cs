@@ -1,6 +1,13 @@
 namespace Tintail.Desktop.Window;
 
-/// <summary>The GLSL of the lit look: one directional light, a sky-tinted ambient, and distance fog.</summary>
+/// <summary>
+/// The GLSL of the lit look: one directional light, a sky-tinted ambient, and distance fog. The light is
+/// worked out per vertex: the scene's surfaces are flat faces and smooth spheres lit by a sun with no
+/// highlight, which a vertex's colour blended across its triangles shows as well as a pixel's does. The fog
+/// follows the depth in front of the camera, which blends exactly across a triangle however long (the
+/// track is one), so a vertex can work out how far into the fog it is and the pixel only clamps and mixes.
+/// On a software rasteriser the pixel's work is most of the frame's.
+/// </summary>
 internal static class LitShader
 {
     public const string Vertex = """
@@ -8,42 +15,38 @@ internal static class LitShader
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float unlit;
+        uniform vec2 fogRange;
+        out vec3 fragColour;
+        out float fragFog;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // Ambient a little brighter from above, so faces turned away from the sun keep their shape.
+            vec3 sky = ambient * (0.8 + 0.2 * n.y);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 lit = colDiffuse.rgb * (sky + lightColor * diffuse * 0.75);
+            fragColour = mix(lit, colDiffuse.rgb, unlit);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragFog = (gl_Position.w - fogRange.x) * fogRange.y;
         }
         """;
 
     public const string Fragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
+        in vec3 fragColour;
+        in float fragFog;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 viewPos;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            // Ambient a little brighter from above, so faces turned away from the sun keep their shape.
-            vec3 sky = ambient * (0.8 + 0.2 * n.y);
-            float diffuse = max(dot(n, -normalize(lightDir)), 0.0);
-            vec3 lit = colDiffuse.rgb * (sky + lightColor * diffuse * 0.75);
-            vec3 colour = mix(lit, colDiffuse.rgb, unlit);
-            float d = length(viewPos - fragPosition);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(colour, fogColor, fog), colDiffuse.a);
+            finalColor = vec4(mix(fragColour, fogColor, clamp(fragFog, 0.0, 1.0)), colDiffuse.a);
         }
         """;
 }

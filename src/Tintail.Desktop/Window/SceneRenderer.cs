@@ -5,9 +5,11 @@ namespace Tintail.Desktop.Window;
 
 /// <summary>
 /// Draws the 3D scene: opaque renderers first, then translucent ones back to front, then particles, all
-/// through our lit shader. The game's world is left-handed (+x to the right when looking along +z) and
-/// OpenGL's is right-handed, so everything is mirrored in x on the way to the GPU, and since a mirror turns
-/// every triangle's winding around, the front faces are culled instead of the back ones.
+/// through our lit shader. What lies wholly outside the camera's view is not drawn, and each curved mesh
+/// is drawn at the level of detail its size on screen needs (<see cref="MeshLibrary.Detail"/>).
+/// The game's world is left-handed (+x to the right when looking along +z) and OpenGL's is right-handed,
+/// so the view mirrors everything in x on the way to the GPU, and since a mirror turns every triangle's
+/// winding around, the front faces are culled instead of the back ones.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -20,10 +22,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshLibrary _meshes = new();
     private readonly Shader _shader;
     private readonly RlMaterial _material;
-    private readonly int _lightDir, _lightColor, _ambient, _fogColor, _fogRange, _viewPos, _unlit;
+    private readonly int _lightDir, _lightColor, _ambient, _fogColor, _fogRange, _unlit;
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<ParticleRenderer> _particles = [];
     private readonly List<Translucent> _translucent = [];
+    private ViewFrustum _view;
+
+    public SceneRenderer(Log log, bool multisampled)
+    {
+        Renderer = GlInfo.Renderer() ?? "unknown renderer";
+        Samples = GlInfo.Samples();
+        Multisampled = multisampled;
+        log.Info($"Renderer: {Description}");
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (_shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            log.Warn("Renderer: the lit shader did not compile on this GPU; drawing flat colours.");
+        }
+
+        // Raylib fills this matrix slot in every draw when the shader names it.
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        _lightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _ambient = Raylib.GetShaderLocation(_shader, "ambient");
+        _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _fogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _unlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
 
     /// <summary>When set, the frame's draws are copied into it.</summary>
     public DrawRecorder? Recorder { get; set; }
@@ -31,31 +58,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The OpenGL driver's name for the renderer.</summary>
     public string Renderer { get; }
 
+    /// <summary>Whether multisampling was asked for.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>The samples per pixel the window's picture has (0 or 1 without multisampling), or -1 when unknown.</summary>
+    public int Samples { get; }
+
     /// <summary>The renderer and how the scene is drawn, for logs and benchmarks.</summary>
-    public string Description => $"renderer {Renderer}";
+    public string Description => Multisampled
+        ? $"{Renderer}, 4× multisampling asked for ({(Samples >= 0 ? $"{Samples} samples a pixel" : "samples unknown")})"
+        : $"{Renderer}, no multisampling ({(Samples >= 0 ? $"{Samples} samples a pixel" : "samples unknown")})";
 
-    public SceneRenderer(Log log)
-    {
-        Renderer = GlInfo.Renderer() ?? "unknown renderer";
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (_shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            log.Warn("Renderer: the lit shader did not compile on this GPU; drawing flat colours.");
-        }
-
-        // Raylib fills these matrix slots in every draw when the shader names them.
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-        _lightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(_shader, "ambient");
-        _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _fogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _viewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _unlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-    }
+    /// <summary>Renderers and particles left out of the last frame because they were out of view.</summary>
+    public int Culled { get; private set; }
 
     /// <summary>Clears to the camera's background and draws the scene; <paramref name="shake"/> moves the camera for this frame only.</summary>
     public void Draw(World world, Vec3 shake)
@@ -68,6 +83,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             rec.Clear = clear;
         }
 
+        Culled = 0;
         if (camera is null)
         {
             return;
@@ -75,42 +91,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var t = camera.Transform;
         var eye = t.Position + camera.ShakeOffset + shake;
+        var (forward, up) = (t.Forward, t.Up);
         var view = new Camera3D
         {
             Position = Flip(eye),
-            Target = Flip(eye + t.Forward),
-            Up = Flip(t.Up),
+            Target = Flip(eye + forward),
+            Up = Flip(up),
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
+        _view = new ViewFrustum(eye, forward, up, t.Right, camera.FieldOfView, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), camera.Near);
 
         if (Recorder is { } recorder)
         {
             recorder.HasScene = true;
             recorder.Camera = view;
-            recorder.ViewExtra = Matrix4x4.Identity;
+            recorder.ViewExtra = Mirror;
             (recorder.Near, recorder.Far) = (camera.Near, camera.Far);
             (recorder.Shader, recorder.Material, recorder.UnlitLocation) = (_shader, _material, _unlit);
         }
 
         Collect(world);
-        SetLighting(world.Find<SceneLighting>() ?? DefaultLighting, view.Position);
+        SetLighting(world.Find<SceneLighting>() ?? DefaultLighting);
 
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(view);
+
+        // The mirror goes on the view, so models, light and fog stay in the game's own coordinates.
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(Mirror));
         Rlgl.SetCullFace(CullFront);
 
         _translucent.Clear();
-        foreach (var r in _renderers)
+        for (var i = 0; i < _renderers.Count; i++)
         {
+            var r = _renderers[i];
+            var shape = r.Mesh.Shape;
+            var matrix = r.Transform.LocalToWorldMatrix;
+            var centre = matrix.Translation;
+            var radius = BoundingRadius(shape) * MaxScale(matrix);
+            if (!_view.Sees(centre, radius))
+            {
+                Culled++;
+                continue;
+            }
+
+            var level = Detail(shape, matrix, centre, radius);
             var m = r.DrawMaterial;
             if (m.Transparent)
             {
-                _translucent.Add(new Translucent(r, Vec3.DistanceSquared(eye, r.Transform.Position)));
+                _translucent.Add(new Translucent(shape, level, matrix, m.Color, m.Unlit, Vec3.DistanceSquared(eye, centre)));
             }
             else
             {
-                DrawRenderer(r, m);
+                Draw(shape, level, matrix, m.Color, m.Unlit);
             }
         }
 
@@ -119,19 +152,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Recorder?.BlendFrom = Recorder.Meshes.Count;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var tr in _translucent)
+        foreach (ref readonly var tr in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_translucent))
         {
-            DrawRenderer(tr.Renderer, tr.Renderer.DrawMaterial);
+            Draw(tr.Shape, tr.Level, tr.Matrix, tr.Colour, tr.Unlit);
         }
 
-        foreach (var p in _particles)
+        for (var i = 0; i < _particles.Count; i++)
         {
-            DrawParticles(p);
+            DrawParticles(_particles[i]);
         }
 
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+    }
+
+    // The radius of the sphere around the shape's local box, before scaling (every shape is centred on its origin).
+    private static float BoundingRadius(PrimitiveShape shape) => Tintail.Engine.Mesh.All[(int)shape].LocalBounds.Extents.Length();
+
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(AxisSquared(m, 0), MathF.Max(AxisSquared(m, 1), AxisSquared(m, 2))));
+
+    // The squared length of the image of local axis 0, 1 or 2 (System.Numerics matrices carry it in a row).
+    private static float AxisSquared(in Matrix4x4 m, int axis) => axis switch
+    {
+        0 => (m.M11 * m.M11) + (m.M12 * m.M12) + (m.M13 * m.M13),
+        1 => (m.M21 * m.M21) + (m.M22 * m.M22) + (m.M23 * m.M23),
+        _ => (m.M31 * m.M31) + (m.M32 * m.M32) + (m.M33 * m.M33),
+    };
+
+    // A curved shape's detail follows the on-screen radius of its round cross-section (around local y).
+    private int Detail(PrimitiveShape shape, in Matrix4x4 m, Vec3 centre, float radius)
+    {
+        if (!MeshLibrary.IsCurved(shape))
+        {
+            return 0;
+        }
+
+        var across = shape == PrimitiveShape.Sphere
+            ? MathF.Max(AxisSquared(m, 0), MathF.Max(AxisSquared(m, 1), AxisSquared(m, 2)))
+            : MathF.Max(AxisSquared(m, 0), AxisSquared(m, 2));
+        return MeshLibrary.Detail(_view.Pixels(0.5f * MathF.Sqrt(across), centre, radius));
     }
 
     // An insertion sort: the list is short and nearly sorted from frame to frame, and List.Sort with a
@@ -171,17 +231,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.RemoveAll(static p => !p.Enabled || p.AliveCount == 0);
     }
 
-    private void SetLighting(SceneLighting l, Vec3 eye)
+    private void SetLighting(SceneLighting l)
     {
-        var dir = Flip(l.LightDirection.LengthSquared() > 0f ? Vec3.Normalize(l.LightDirection) : -Vec3.UnitY);
+        var dir = l.LightDirection.LengthSquared() > 0f ? Vec3.Normalize(l.LightDirection) : -Vec3.UnitY;
         SetVec3(_lightDir, dir);
         SetVec3(_lightColor, new Vec3(l.LightColor.R, l.LightColor.G, l.LightColor.B));
         SetVec3(_ambient, new Vec3(l.Ambient.R, l.Ambient.G, l.Ambient.B));
         SetVec3(_fogColor, new Vec3(l.FogColor.R, l.FogColor.G, l.FogColor.B));
-        var range = new Vec2(l.FogStart, l.FogEnd);
+
+        // The fog's start and the inverse of its depth, so the shader multiplies instead of dividing.
+        var range = new Vec2(l.FogStart, 1f / MathF.Max(l.FogEnd - l.FogStart, 0.001f));
         Raylib.SetShaderValue(_shader, _fogRange, &range, ShaderUniformDataType.Vec2);
         Recorder?.Uniforms.Add(new(_fogRange, new(range, 0, 0), ShaderUniformDataType.Vec2));
-        SetVec3(_viewPos, eye);
     }
 
     private void SetVec3(int location, Vec3 v)
@@ -190,34 +251,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Recorder?.Uniforms.Add(new(location, new(v, 0), ShaderUniformDataType.Vec3));
     }
 
-    private void DrawRenderer(MeshRenderer r, Tintail.Engine.Material m)
-    {
-        var shape = r.Mesh.Shape;
-        Draw(shape, _meshes.Fit(shape) * r.Transform.LocalToWorldMatrix, m.Color, m.Unlit);
-    }
-
     private void DrawParticles(ParticleRenderer p)
     {
         var m = p.DrawMaterial;
         var shape = p.Mesh.Shape;
-        var fit = _meshes.Fit(shape);
+        var radius = BoundingRadius(shape);
         foreach (ref readonly var particle in p.Alive)
         {
-            var world = fit * Matrix4x4.CreateScale(particle.Size) * Matrix4x4.CreateTranslation(particle.Position);
-            Draw(shape, world, m.Color.WithAlpha(m.Color.A * particle.Fade), unlit: true);
+            var size = particle.Size;
+            if (!_view.Sees(particle.Position, radius * size))
+            {
+                Culled++;
+                continue;
+            }
+
+            var level = MeshLibrary.IsCurved(shape) ? MeshLibrary.Detail(_view.Pixels(0.5f * size, particle.Position, radius * size)) : 0;
+            var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(particle.Position);
+            Draw(shape, level, world, m.Color.WithAlpha(m.Color.A * particle.Fade), unlit: true);
         }
     }
 
-    private void Draw(PrimitiveShape shape, Matrix4x4 world, Rgba colour, bool unlit)
+    private void Draw(PrimitiveShape shape, int level, in Matrix4x4 world, Rgba colour, bool unlit)
     {
         var flag = unlit ? 1f : 0f;
         Raylib.SetShaderValue(_shader, _unlit, &flag, ShaderUniformDataType.Float);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(colour);
 
         // System.Numerics matrices act on row vectors; Raylib's on column vectors: hand it the transpose.
-        var matrix = Matrix4x4.Transpose(world * Mirror);
-        Raylib.DrawMesh(_meshes[shape], _material, matrix);
-        Recorder?.Mesh(_meshes[shape], matrix, _material.Maps[(int)MaterialMapIndex.Albedo].Color, unlit);
+        var matrix = Matrix4x4.Transpose(world);
+        ref readonly var mesh = ref _meshes[shape, level];
+        Raylib.DrawMesh(mesh, _material, matrix);
+        Recorder?.Mesh(mesh, matrix, _material.Maps[(int)MaterialMapIndex.Albedo].Color, unlit);
     }
 
     private static Vec3 Flip(Vec3 v) => new(-v.X, v.Y, v.Z);
@@ -232,5 +296,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_shader);
     }
 
-    private readonly record struct Translucent(MeshRenderer Renderer, float Distance);
+    private readonly record struct Translucent(PrimitiveShape Shape, int Level, Matrix4x4 Matrix, Rgba Colour, bool Unlit, float Distance);
 }

@@ -75,7 +75,7 @@ internal sealed class WindowHost : IDisposable
         // Read the script and load the first scene before a window opens, so a mistake fails fast.
         var script = options.InputFile is { } file ? InputScript.Load(file) : null;
         var world = GameSession.Create(options, headless: false, hooks);
-        using var window = GameWindow.Open(options.MaxFps, world.Log);
+        using var window = GameWindow.Open(options.MaxFps, Antialiasing.Auto, world.Log);
         using var host = new WindowHost(window, world, options, script);
         return host.Loop();
     }
