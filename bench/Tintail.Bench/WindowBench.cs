@@ -83,7 +83,7 @@ internal static class WindowBench
     private static Result Measure(GameWindow window, World world, LaunchOptions options, InputScript script, int level, int block, int minWarmup)
     {
         using var host = new WindowHost(window, world, options, script);
-        var head = SnakeHead.instance ?? throw new InvalidOperationException("the game scene has no snake head");
+        var head = SnakeHead.InstanceIn(world) ?? throw new InvalidOperationException("the game scene has no snake head");
         var frames = new DrawRecorder[block];
         for (var i = 0; i < frames.Length; i++)
         {

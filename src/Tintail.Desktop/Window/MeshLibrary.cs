@@ -15,7 +15,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     public const float OutlineError = 0.5f;
 
     /// <summary>Slices around a curved mesh, finest first; each level's rings follow from its slices.</summary>
-    public static readonly int[] Slices = [28, 20, 14, 10, 8];
+    public static ReadOnlySpan<int> Slices => [28, 20, 14, 10, 8];
 
     private static readonly int ShapeCount = Enum.GetValues<PrimitiveShape>().Length;
 
