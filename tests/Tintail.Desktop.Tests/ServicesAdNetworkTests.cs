@@ -26,7 +26,7 @@ public sealed class ServicesAdNetworkTests
         net.GetPlacementContent("video").Show(results.Add);
         Assert.False(net.IsReady("video"));
         Assert.Single(s.Lines("Ad shown: interstitial (video-ad network, placement video)"));
-        Assert.Equal("TEST AD", Text(s, "TestAd/Title"));
+        Assert.Equal("Advertisement", Text(s, "TestAd/Title"));
         Assert.Equal("Ad ends in 2 s", Text(s, "TestAd/Countdown"));
         s.StepSeconds(1.1f);
         Assert.Equal("Ad ends in 1 s", Text(s, "TestAd/Countdown"));

@@ -66,6 +66,7 @@ public static class StateDump
         doc.Property("scene", w => w.WriteStringValue(world.Scenes.ActiveName));
         doc.Property("frame", w => w.WriteNumberValue(world.Clock.Frame));
         doc.Property("time", w => FloatValue(w, world.Clock.T));
+        doc.Property("paused", w => w.WriteBooleanValue(world.Pause.IsPaused));
         doc.Property("screen", w => WriteVec(w, world.Input.ScreenSize));
 
         var buttons = new List<string>();
@@ -220,7 +221,8 @@ public static class StateDump
             w.WriteBoolean("interactable", button.Interactable);
             w.WriteNumber("clicks", button.ClickCount);
             w.WriteEndObject();
-            if (button.IsActiveAndEnabled && button.Interactable)
+            var pause = o.World?.Pause;
+            if (button.IsActiveAndEnabled && button.Interactable && (pause is null || !pause.IsPaused || pause.IsOnTop(o)))
             {
                 buttons.Add(path);
             }

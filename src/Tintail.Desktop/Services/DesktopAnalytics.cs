@@ -18,7 +18,7 @@ public readonly record struct AnalyticsEvent(string Name, DateTime Utc);
 /// configured, each flush also POSTs the events not yet sent as one JSON array, in the background; a
 /// failed POST keeps them for the next flush. Without a data folder the events stay in memory.
 /// </summary>
-public sealed class DesktopAnalytics : IAnalyticsService, IFrameSystem
+public sealed class DesktopAnalytics : IAnalyticsService, IRunsWhilePaused
 {
     public const string FileName = "analytics.jsonl";
 

@@ -8,9 +8,10 @@ namespace Tintail.Desktop.Services;
 /// its static "ShowRatePopup" takes the ten strings (title, title colour, message, message colour,
 /// positive text and colour, negative text and colour, star colour, background colour) and shows the
 /// dialog in the window: the title, the message, a row of five stars and two buttons. Colours are
-/// "#RRGGBB"; an empty background means the default white.
+/// "#RRGGBB"; an empty background means the default white. Like the phone's dialog over the game, it
+/// pauses the game while it is up; the back button (Escape) declines it.
 /// </summary>
-public sealed class RateDialog : Component
+public sealed class RateDialog : Component, IOverlay
 {
     public const string PluginClass = "com.rate.rateapp2.PopupManager";
 
@@ -68,6 +69,7 @@ public sealed class RateDialog : Component
         Choice(box, root, "Positive", new Vec2(0.75f, 1f), a[4], Colour(world, a[5], Rgba.Black), nameof(RateNow));
         world.Add(root);
         world.KeepAcrossScenes(root);
+        world.Pause.Hold(root, dialog);
         world.Log.Info($"Rate dialog shown: \"{a[0]}\".");
         return dialog;
     }
@@ -106,6 +108,8 @@ public sealed class RateDialog : Component
         World.Log.Info($"Rate dialog: \"Rate Now\" with {Rating} star(s); the desktop build has no store page to open, so nothing is sent.");
         World.Destroy(Object);
     }
+
+    void IOverlay.Back() => NotNow();
 
     public void NotNow()
     {

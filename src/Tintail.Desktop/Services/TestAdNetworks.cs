@@ -17,10 +17,10 @@ public sealed record TestAdSettings(float LoadDelay, float FillRate, float AdSec
 /// The desktop's video-ad network: a test network. Once initialised it loads each known placement after
 /// the load delay (a no-fill retries after the same delay), shows a loaded ad as an in-window overlay and
 /// reloads the placement once the ad is closed. Finish callbacks are delivered in its late frame step,
-/// on the main thread.
+/// on the main thread. Like a real network it keeps its own time: loads go on while the game is paused.
 /// </summary>
 public sealed class TestVideoAdNetwork(World world, TestAdSettings settings, IReadOnlyList<string> placements, IReadOnlyCollection<string> rewardedPlacements)
-    : IVideoAdNetwork, IFrameSystem
+    : IVideoAdNetwork, IRunsWhilePaused
 {
     private readonly Dictionary<string, Placement> _placements = new(StringComparer.Ordinal);
     private readonly List<Action> _deliveries = [];
@@ -50,7 +50,7 @@ public sealed class TestVideoAdNetwork(World world, TestAdSettings settings, IRe
 
     public void Step(World w)
     {
-        var now = world.Clock.TimeExact;
+        var now = world.Clock.RealTime;
         foreach (var p in _placements.Values)
         {
             if (p.State is PlacementState.Loading or PlacementState.NoFill && now >= p.DueAt)
@@ -98,7 +98,7 @@ public sealed class TestVideoAdNetwork(World world, TestAdSettings settings, IRe
     private void StartLoad(Placement p)
     {
         p.State = PlacementState.Loading;
-        p.DueAt = world.Clock.TimeExact + settings.LoadDelay;
+        p.DueAt = world.Clock.RealTime + settings.LoadDelay;
     }
 
     private void Show(string placementId, Action<VideoAdShowResult>? finished)
@@ -120,7 +120,6 @@ public sealed class TestVideoAdNetwork(World world, TestAdSettings settings, IRe
         world.Log.Info($"Ad shown: {kind} (video-ad network, placement {placementId})");
         TestAdOverlay.Open(
             world,
-            $"Video-ad network, {kind}, placement \"{placementId}\"",
             settings.AdSeconds,
             settings.AutoClose,
             watchedToEnd =>
@@ -165,10 +164,11 @@ public sealed class TestVideoAdNetwork(World world, TestAdSettings settings, IRe
 /// The desktop's second ad network: a test network. Each ad object loads after the load delay, fills at
 /// the fill rate (else reports "No fill"), shows once as an in-window overlay, counts its impression
 /// after <see cref="TestAdSettings.ImpressionSeconds"/> on screen, and reports a click on the ad and its
-/// close. Notifications go out in the network's late frame step, through the scene object the ad is
+/// close; it keeps its own time, so loads go on while the game is paused.
+/// Notifications go out in the network's late frame step, through the scene object the ad is
 /// registered with; none reach a disposed ad or one whose object is gone.
 /// </summary>
-public sealed class TestSecondAdNetwork(World world, TestAdSettings settings) : ISecondAdNetwork, IFrameSystem
+public sealed class TestSecondAdNetwork(World world, TestAdSettings settings) : ISecondAdNetwork, IRunsWhilePaused
 {
     private readonly List<Ad> _live = [];
     private readonly List<(Ad Ad, Action Call)> _deliveries = [];
@@ -202,7 +202,7 @@ public sealed class TestSecondAdNetwork(World world, TestAdSettings settings) : 
 
     public void Step(World w)
     {
-        var now = world.Clock.TimeExact;
+        var now = world.Clock.RealTime;
         for (var i = 0; i < _live.Count; i++)
         {
             var ad = _live[i];
@@ -305,7 +305,7 @@ public sealed class TestSecondAdNetwork(World world, TestAdSettings settings) : 
             }
 
             State = AdState.Loading;
-            DueAt = network.World.Clock.TimeExact + network.Settings.LoadDelay;
+            DueAt = network.World.Clock.RealTime + network.Settings.LoadDelay;
         }
 
         public bool Show()
@@ -318,11 +318,10 @@ public sealed class TestSecondAdNetwork(World world, TestAdSettings settings) : 
             var w = network.World;
             var name = KindName(kind);
             State = AdState.Showing;
-            ShownAt = w.Clock.TimeExact;
+            ShownAt = w.Clock.RealTime;
             w.Log.Info($"Ad shown: {name} (second ad network, placement {placementId})");
             _overlay = TestAdOverlay.Open(
                 w,
-                $"Second ad network, {name}, placement \"{placementId}\"",
                 network.Settings.AdSeconds,
                 network.Settings.AutoClose,
                 _ =>

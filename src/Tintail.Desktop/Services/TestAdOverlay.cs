@@ -4,12 +4,16 @@ using Tintail.Engine;
 namespace Tintail.Desktop.Services;
 
 /// <summary>
-/// The in-window view of a test ad: a panel saying it is a test ad, a countdown and a close button, over
-/// the game, which goes on underneath. Closing before the countdown ends skips the ad.
+/// The in-window view of a test ad: a full-screen panel that reads "Advertisement", a countdown and a
+/// close button, as a player would see an ad. While it is up the game is paused (as a phone's ad screen
+/// pauses the game under it) and its countdown runs on the frames' own time; closing it resumes the game
+/// where it stopped. Closing before the countdown ends skips the ad.
 /// </summary>
-public sealed class TestAdOverlay : Component
+public sealed class TestAdOverlay : Component, IOverlay
 {
     public const int SortOrder = 1000;
+
+    public const string Heading = "Advertisement";
 
     private Action<bool>? _closed;
     private Action? _clicked;
@@ -20,36 +24,36 @@ public sealed class TestAdOverlay : Component
     private int _shownSeconds = -1;
 
     /// <summary>Whether the countdown has run out.</summary>
-    public bool CountdownDone => World.Clock.TimeExact >= _endsAt;
+    public bool CountdownDone => World.Clock.RealTime >= _endsAt;
 
-    internal static TestAdOverlay Open(World world, string detail, float seconds, bool autoClose, Action<bool> closed, Action? clicked)
+    internal static TestAdOverlay Open(World world, float seconds, bool autoClose, Action<bool> closed, Action? clicked)
     {
         var root = OverlayUi.Canvas("TestAd", SortOrder);
         var view = root.Add<TestAdOverlay>();
         var panel = OverlayUi.Fill(root, "Panel");
-        OverlayUi.Image(panel, new Rgba(0.08f, 0.08f, 0.12f, 0.94f));
+        OverlayUi.Image(panel, new Rgba(0.06f, 0.07f, 0.1f, 1f));
         OverlayUi.Button(panel, root, nameof(Clicked));
         var white = Rgba.White;
-        OverlayUi.Label(OverlayUi.Element(root, "Title", new Vec2(0.5f, 0.34f), new Vec2(1000, 140)), "TEST AD", 110, white);
-        OverlayUi.Label(OverlayUi.Element(root, "Detail", new Vec2(0.5f, 0.44f), new Vec2(960, 160)), detail, 44, white, wrap: true);
-        OverlayUi.Label(
-            OverlayUi.Element(root, "Note", new Vec2(0.5f, 0.53f), new Vec2(960, 160)),
-            "This is a test ad of the desktop build; no ad network is reached.",
-            38,
-            new Rgba(0.75f, 0.75f, 0.8f),
-            wrap: true);
-        view._countdown = OverlayUi.Label(OverlayUi.Element(root, "Countdown", new Vec2(0.5f, 0.64f), new Vec2(960, 100)), "", 56, white);
-        var close = OverlayUi.Element(root, "Close", new Vec2(1f, 0f), new Vec2(160, 160), new Vec2(-40, 40), new Vec2(1f, 0f));
-        OverlayUi.Image(close, new Rgba(0.9f, 0.9f, 0.9f, 0.9f));
+        var grey = new Rgba(0.72f, 0.74f, 0.8f);
+
+        // The small tag an ad carries in its corner, the ad's own picture area, and the countdown below.
+        OverlayUi.Label(OverlayUi.Element(root, "Tag", new Vec2(0f, 0f), new Vec2(400, 80), new Vec2(50, 70), new Vec2(0f, 0f)), "Ad", 48, grey);
+        var card = OverlayUi.Element(root, "Card", new Vec2(0.5f, 0.46f), new Vec2(900, 900));
+        OverlayUi.Image(card, new Rgba(0.16f, 0.18f, 0.26f, 1f)).RaycastTarget = false;
+        OverlayUi.Label(OverlayUi.Element(root, "Title", new Vec2(0.5f, 0.46f), new Vec2(860, 160)), Heading, 100, white);
+        view._countdown = OverlayUi.Label(OverlayUi.Element(root, "Countdown", new Vec2(0.5f, 0.78f), new Vec2(960, 100)), "", 56, grey);
+        var close = OverlayUi.Element(root, "Close", new Vec2(1f, 0f), new Vec2(150, 150), new Vec2(-40, 40), new Vec2(1f, 0f));
+        OverlayUi.Image(close, new Rgba(0.92f, 0.92f, 0.94f, 0.95f));
         OverlayUi.Button(close, root, nameof(Close));
-        OverlayUi.Label(OverlayUi.Fill(close, "Text"), "X", 90, Rgba.Black);
+        OverlayUi.Label(OverlayUi.Fill(close, "Text"), "X", 84, new Rgba(0.1f, 0.1f, 0.14f));
 
         view._closed = closed;
         view._clicked = clicked;
         view._autoClose = autoClose;
-        view._endsAt = world.Clock.TimeExact + seconds;
+        view._endsAt = world.Clock.RealTime + seconds;
         world.Add(root);
         world.KeepAcrossScenes(root);
+        world.Pause.Hold(root, view);
         view.UpdateCountdown();
         return view;
     }
@@ -72,6 +76,7 @@ public sealed class TestAdOverlay : Component
 
         _isClosed = true;
         var finished = CountdownDone;
+        World.Pause.Release(Object);
         World.Destroy(Object);
         if (notify)
         {
@@ -79,7 +84,7 @@ public sealed class TestAdOverlay : Component
         }
     }
 
-    protected override void OnTick()
+    void IOverlay.OverlayFrame()
     {
         UpdateCountdown();
         if (_autoClose && CountdownDone)
@@ -90,7 +95,7 @@ public sealed class TestAdOverlay : Component
 
     private void UpdateCountdown()
     {
-        var left = (int)Math.Ceiling(_endsAt - World.Clock.TimeExact);
+        var left = (int)Math.Ceiling(_endsAt - World.Clock.RealTime);
         left = Math.Max(0, left);
         if (left == _shownSeconds || _countdown is null)
         {

@@ -4,6 +4,7 @@ namespace Tintail.Engine;
 public sealed class Clock
 {
     private double _time;
+    private bool _ran;
 
     /// <summary>Seconds since the game started, as of the current frame.</summary>
     public float T => (float)_time;
@@ -23,12 +24,37 @@ public sealed class Clock
     /// <summary>Multiplies dt; 0 pauses game time.</summary>
     public float TimeScale { get; set; } = 1f;
 
-    internal void Advance(float realDt)
+    /// <summary>Seconds of every frame run, the paused ones included: the clock of what runs over a paused game (an ad's countdown, its network's loading).</summary>
+    public double RealTime { get; private set; }
+
+    /// <summary>This frame's length, whether or not the game is paused.</summary>
+    public float RealDt { get; private set; }
+
+    /// <summary>Whether this frame is paused: game time stands still (dt is 0, t and the smoothed frame time keep their values).</summary>
+    public bool Paused { get; private set; }
+
+    internal void Advance(float realDt, bool paused = false)
     {
-        var dt = Math.Max(0f, realDt) * TimeScale;
         Frame++;
+        RealDt = Math.Max(0f, realDt);
+        RealTime += RealDt;
+        Paused = paused;
+        if (paused)
+        {
+            Dt = 0f;
+            return;
+        }
+
+        var dt = RealDt * TimeScale;
         _time += dt;
         Dt = dt;
-        SmoothDt = Frame == 1 ? dt : SmoothDt + ((dt - SmoothDt) * 0.2f);
+        SmoothDt = _ran ? SmoothDt + ((dt - SmoothDt) * 0.2f) : dt;
+        _ran = true;
+    }
+
+    /// <summary>A pause that began during this frame's input counts for the rest of the frame.</summary>
+    internal void PauseRestOfFrame()
+    {
+        Paused = true;
     }
 }

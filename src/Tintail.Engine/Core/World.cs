@@ -20,6 +20,9 @@ public sealed class WorldOptions
 /// One frame (<see cref="Step"/>) runs, in order: clock, input, trigger contacts, start callbacks due,
 /// frame ticks, timed calls and routines due, late ticks, tweens, then the host's render, the deferred
 /// destroys and scene switches, and last the hand-over of changed stored settings to their writer.
+/// While <see cref="Pause"/> holds, a frame runs only the clock's frame count, input, the presses on the
+/// top overlay, the overlays' frames, the systems that run while paused, the render, the deferred
+/// destroys and the settings hand-over.
 /// <para>
 /// Worlds share nothing: several can run in one process, each driven by one thread at a time. While a
 /// world runs game code (a frame, a callback, a button press, a scene load) it is this thread's
@@ -92,6 +95,9 @@ public sealed class World
     /// <summary>The running tweens (move-by, scale-to), stepped after the late ticks.</summary>
     public TweenSystem Tweens { get; }
 
+    /// <summary>What pauses the game while it is up (an ad, a dialog, the pause panel).</summary>
+    public PauseState Pause { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>The live root objects: the current scene's and the survivors'.</summary>
@@ -160,26 +166,69 @@ public sealed class World
     public void Step(float dt, Action? render = null)
     {
         using var running = Enter();
-        Clock.Advance(dt);
-        Input.BeginFrame();
+        var paused = Pause.IsPaused;
+        Clock.Advance(dt, paused);
+        Input.BeginFrame(paused);
         Ui.DispatchPointer();
-        Physics.DetectContacts();
-        Lifecycle.RunStarts();
-        Lifecycle.RunTicks();
-        Scheduler.RunDue();
-        Routines.RunDue();
-        Lifecycle.RunLateTicks();
-        foreach (var s in _lateSystems)
+
+        // A press that opened an overlay (a restart that shows an ad) stops the game from here on; a frame
+        // that began paused stays paused to its end, even if the press closed the overlay.
+        if (!paused && Pause.IsPaused)
         {
-            s.Step(this);
+            paused = true;
+            Clock.PauseRestOfFrame();
         }
 
-        Physics.RecordPoses();
+        if (paused)
+        {
+            Pause.RunOverlayFrames();
+        }
+        else
+        {
+            Physics.DetectContacts();
+            Lifecycle.RunStarts();
+            Lifecycle.RunTicks();
+            Scheduler.RunDue();
+            Routines.RunDue();
+            Lifecycle.RunLateTicks();
+        }
+
+        for (var i = 0; i < _lateSystems.Count; i++)
+        {
+            var s = _lateSystems[i];
+            if (!paused || s is IRunsWhilePaused)
+            {
+                s.Step(this);
+            }
+        }
+
+        if (!paused)
+        {
+            Physics.RecordPoses();
+        }
+
         render?.Invoke();
         FlushDestroys();
-        Scenes.EndOfFrame();
+        if (!paused || Pause.ScenesRun)
+        {
+            Scenes.EndOfFrame();
+        }
+
         Settings.EndOfFrame(Log);
     }
+
+    /// <summary>Asks the host to end the session after this frame (the menu's Quit).</summary>
+    public void Quit()
+    {
+        if (!QuitRequested)
+        {
+            QuitRequested = true;
+            Log.Info("Quit: the player quit the game.");
+        }
+    }
+
+    /// <summary>True once the game asked to quit; the host ends the session after the frame.</summary>
+    public bool QuitRequested { get; private set; }
 
     // Objects -----------------------------------------------------------------------------------
 

@@ -51,6 +51,7 @@ public sealed class Input
 {
     private readonly InputFrame _frame = new();
     private readonly bool[] _keys = new bool[Keys.Count];
+    private bool _heldOverPause;
 
     /// <summary>Where this world's input comes from; none means no input at all.</summary>
     public IInputSource? Source { get; set; }
@@ -75,7 +76,7 @@ public sealed class Input
 
     public bool KeyPressed(int code) => (uint)code < Keys.Count && _keys[code];
 
-    internal void BeginFrame()
+    internal void BeginFrame(bool paused = false)
     {
         _frame.Clear();
         Source?.Poll(_frame);
@@ -85,5 +86,24 @@ public sealed class Input
         PointerPosition = new Vec3(_frame.PointerPosition, 0f);
         Array.Copy(_frame.KeysPressed, _keys, Keys.Count);
         PointerOverUi = false;
+
+        // A pointer held over a pause is not a drag of the game's when it resumes: it takes a new press.
+        if (paused)
+        {
+            _heldOverPause = PointerHeld;
+        }
+        else if (_heldOverPause)
+        {
+            if (PointerPressed)
+            {
+                _heldOverPause = false;
+            }
+            else
+            {
+                _heldOverPause = PointerHeld;
+                PointerHeld = false;
+                PointerReleased = false;
+            }
+        }
     }
 }

@@ -258,7 +258,9 @@ public sealed class SceneManager
 
     private void StepFade()
     {
-        var rate = _world.Clock.Dt > 0f ? _world.Clock.Dt / FadeSeconds * Fade.Speed : 0f;
+        // The frame's own length: a fade that leaves a paused scene runs while game time stands still.
+        var dt = _world.Clock.RealDt;
+        var rate = dt > 0f ? dt / FadeSeconds * Fade.Speed : 0f;
         switch (Fade.State)
         {
             case SceneFade.Phase.Out:

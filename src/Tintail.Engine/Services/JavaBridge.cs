@@ -165,7 +165,7 @@ public sealed class JavaBridge
 /// Work handed to "the UI thread": queued calls run after the game code of the frame they were posted
 /// in (as a late system), in order; a call that fails is logged and the others still run.
 /// </summary>
-public sealed class UiThreadQueue : IFrameSystem
+public sealed class UiThreadQueue : IRunsWhilePaused
 {
     private readonly Queue<Action> _queue = new();
 

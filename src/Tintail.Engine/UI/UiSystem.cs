@@ -13,7 +13,8 @@ public readonly record struct UiItem(SceneObject Object, Canvas Canvas, ScreenRe
 /// <summary>
 /// Lays out the canvases against the screen, finds what the pointer is over, and fires buttons: a button
 /// fires when the pointer goes up over the same button it went down on. Presses run at the start of the
-/// frame, right after input is read. While a scene fade covers the screen, presses are ignored.
+/// frame, right after input is read. While a scene fade covers the screen, presses are ignored; while the
+/// game is paused (<see cref="World.Pause"/>), only the top overlay's buttons take them.
 /// </summary>
 public sealed class UiSystem
 {
@@ -134,10 +135,14 @@ public sealed class UiSystem
     public SceneObject? HitTest(Vec2 point)
     {
         Layout(_world.Input.ScreenSize);
+
+        // While the game is paused only the top overlay takes presses: nothing behind it does.
+        var pause = _world.Pause;
+        var paused = pause.IsPaused;
         for (var i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
-            if (!item.Rect.Contains(point))
+            if (!item.Rect.Contains(point) || (paused && !pause.IsOnTop(item.Object)))
             {
                 continue;
             }
@@ -215,6 +220,12 @@ public sealed class UiSystem
         if (b is null || !b.IsActiveAndEnabled || !b.Interactable)
         {
             _world.Log.Warn($"Button press: no active button at \"{path}\".");
+            return false;
+        }
+
+        if (_world.Pause.IsPaused && !_world.Pause.IsOnTop(b.Object))
+        {
+            _world.Log.Warn($"Button press: \"{path}\" is behind \"{_world.Pause.Top!.Name}\", which pauses the game; not pressed.");
             return false;
         }
 
