@@ -101,7 +101,7 @@ public static class GameSession
         // Before the first scene: the ad manager reads the remote settings on creation.
         DesktopServices.Register(world, options.Services);
         Promo.PromoServices.Register(world, options.Services.PromoServer, sound: !options.Headless);
-        world.AddLateSystem(new Window.EscapeToMenu());
+        world.AddLateSystem(new BackButton());
     }
 
     /// <summary>At the end of a session: writes what the services still hold (queued analytics events) and the unsaved settings, and ends the transfers still running.</summary>

@@ -34,16 +34,17 @@ public static class HeadlessRunner
 
         // SIGINT (Ctrl+C) or SIGTERM ends the run after the frame in progress, as if it were the last one:
         // the dump is written and the session ends as usual (analytics and settings saved, transfers ended).
+        // The menu's Quit ends it after its frame, as it closes the window.
         var signal = 0;
+        var run = 0;
         using (Stop(PosixSignal.SIGINT, () => signal = 2))
         using (Stop(PosixSignal.SIGTERM, () => signal = 15))
         {
-            for (var i = 0; i < frames; i++)
+            for (; run < frames && !world.QuitRequested; run++)
             {
                 if (Volatile.Read(ref signal) != 0)
                 {
-                    world.Log.Warn(string.Create(CultureInfo.InvariantCulture, $"Stopped by {(signal == 2 ? "SIGINT" : "SIGTERM")} after {i} of {frames} frames; the run ends here."));
-                    frames = i;
+                    world.Log.Warn(string.Create(CultureInfo.InvariantCulture, $"Stopped by {(signal == 2 ? "SIGINT" : "SIGTERM")} after {run} of {frames} frames; the run ends here."));
                     break;
                 }
 
@@ -51,9 +52,9 @@ public static class HeadlessRunner
             }
         }
 
-        if (script is not null && script.LastFrame > frames)
+        if (script is not null && script.LastFrame > run)
         {
-            world.Log.Warn($"Input script: events after frame {frames} were not played (the script runs to frame {script.LastFrame}).");
+            world.Log.Warn($"Input script: events after frame {run} were not played (the script runs to frame {script.LastFrame}).");
         }
 
         // A dump that cannot be written fails the run, but only once the session's analytics are saved.
@@ -64,7 +65,7 @@ public static class HeadlessRunner
             throw new SessionException(dumpError);
         }
 
-        return new HeadlessResult(world, frames, script);
+        return new HeadlessResult(world, run, script);
     }
 
     /// <summary>Handles <paramref name="signal"/> by calling <paramref name="stop"/> instead of ending the process; null where signals are not handled.</summary>

@@ -80,10 +80,10 @@ internal sealed class WindowHost : IDisposable
         return host.Loop();
     }
 
-    /// <summary>Runs one frame: input, the world's step and the drawing. False once the window has been asked to close.</summary>
+    /// <summary>Runs one frame: input, the world's step and the drawing. False once the window has been asked to close or the game quit.</summary>
     public bool RunFrame()
     {
-        if (Raylib.WindowShouldClose())
+        if (Raylib.WindowShouldClose() || _world.QuitRequested)
         {
             return false;
         }

@@ -394,9 +394,10 @@ internal static class SnakeChain
 
     /// <summary>
     /// A moving head's frame: the drag moves it sideways (the other way round when
-    /// <paramref name="mirror"/> is set), then its x is held inside <paramref name="clamp"/>.
+    /// <paramref name="mirror"/> is set), then its x is held inside <paramref name="clamp"/>. True when
+    /// the drag moved it this frame (before the clamp).
     /// </summary>
-    public static void Steer(Component head, ref Vec3 startInput, ref float dragDist, Vec2 clamp, bool mirror)
+    public static bool Steer(Component head, ref Vec3 startInput, ref float dragDist, Vec2 clamp, bool mirror)
     {
         var input = head.Input;
         var move = SnakeLaws.Drag(input.PointerPressed, input.PointerHeld, input.PointerPosition, ref startInput, ref dragDist);
@@ -407,6 +408,7 @@ internal static class SnakeChain
         }
 
         Clamp(t, clamp);
+        return move != 0f;
     }
 
     /// <summary>Holds the object's world x inside [min, max]; y and z stay.</summary>

@@ -53,6 +53,12 @@ public sealed class SnakeHead : Component, ISnakeHead
     private bool _hasFinishLine;
     private bool _reportedZeroDivide;
 
+    /// <summary>
+    /// True once the player's steering has moved the head in this scene (the first drag); the first-level
+    /// hint (<see cref="SteerHint"/>) goes away then. Every steering input the head takes sets it.
+    /// </summary>
+    public bool HasSteered { get; private set; }
+
     /// <summary>The player head of <paramref name="world"/>, for code that knows its world.</summary>
     public static SnakeHead? InstanceIn(World world) => Instances[world];
 
@@ -110,7 +116,7 @@ public sealed class SnakeHead : Component, ISnakeHead
         }
 
         // Drag steering is the only steering mode (GameManagerSlither.joyStickType is always 2).
-        SnakeChain.Steer(this, ref startInput, ref dragDist, ClampPos, mirror: false);
+        HasSteered |= SnakeChain.Steer(this, ref startInput, ref dragDist, ClampPos, mirror: false);
         if (LevelBar is not null && _hasFinishLine)
         {
             LevelBar.FillAmount = Distance() / 500f;

@@ -1,0 +1,256 @@
+using Tintail.Desktop;
+using Tintail.Desktop.Headless;
+using Tintail.Desktop.Services;
+
+namespace Tintail.Game.Tests;
+
+/// <summary>
+/// The authored game with the desktop services, driven frame by frame: what stands still under an ad, the
+/// rate dialog and the pause panel, what the back button does, quitting from the menu, the first-level hint.
+/// </summary>
+public sealed class PauseOverlayTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-pause-").FullName;
+    private readonly PointerScript _input = new();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>The menu with every restart drawing an interstitial (remote "AdsPriority" 1) that runs 2 s.</summary>
+    private World Menu(params string[] presets)
+    {
+        var remote = Path.Combine(_dir, "remote.json");
+        File.WriteAllText(remote, """{ "AdsPriority": 1 }""");
+        var sets = new List<KeyValuePair<string, string>>();
+        foreach (var p in presets)
+        {
+            var eq = p.IndexOf('=', StringComparison.Ordinal);
+            sets.Add(new(p[..eq], p[(eq + 1)..]));
+        }
+
+        var options = new LaunchOptions
+        {
+            Headless = true,
+            Scene = "Menu",
+            Presets = sets,
+            Services = new DesktopServiceOptions { RemoteSettingsSource = remote, AdLoadDelay = 0.5f, AdSeconds = 2f },
+        };
+        var world = GameSession.Create(options, headless: true);
+        world.Input.Source = _input;
+        world.Services.Get<DesktopServices>()!.RemoteSettings.Fetch?.Wait(TimeSpan.FromSeconds(10));
+        Step(world, 60);
+        return world;
+    }
+
+    /// <summary>From the menu into a run whose head has started moving.</summary>
+    private World Running(params string[] presets)
+    {
+        var world = Menu(presets);
+        Assert.True(world.Ui.Press("Canvas/Play"));
+        StepUntil(world, () => world.Scenes.ActiveName == "Game" && Head(world).Z > 3f, 200);
+        return world;
+    }
+
+    private static void Step(World world, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            world.Step(Dt);
+        }
+    }
+
+    private static void StepUntil(World world, Func<bool> done, int limit)
+    {
+        for (var i = 0; i < limit && !done(); i++)
+        {
+            world.Step(Dt);
+        }
+
+        Assert.True(done(), $"not reached within {limit} frames (frame {world.Clock.Frame})");
+    }
+
+    private static Vec3 Head(World world) => world.FindPath("Snake/SnkeHead")!.Transform.Position;
+
+    private static bool Showing(World world, string path) => world.FindPath(path) is { } o && o.IsLiveAndActive;
+
+    private static void Key(World world, PointerScript input, int code)
+    {
+        input.Key(code);
+        world.Step(Dt);
+    }
+
+    [Fact]
+    public void A_restart_ad_holds_the_fade_and_the_next_run_until_it_closes_and_shows_no_ids()
+    {
+        var world = Running();
+        StepUntil(world, () => Showing(world, "Canvas/LevelFailed"), 600);
+        var sounds = world.Audio.Played.Count;
+        Assert.True(world.Ui.Press("Canvas/LevelFailed/Restart"));
+        world.Step(Dt);
+        Assert.True(Showing(world, "TestAd"));
+        var (z, t, loads) = (Head(world).Z, world.Clock.T, world.Scenes.LoadCount);
+
+        var labels = new List<Label>();
+        world.FindPath("TestAd")!.GetAllInChildren(labels);
+        Assert.Equal(["Ad", "Advertisement", "Ad ends in 2 s", "X"], labels.Select(l => l.Text));
+
+        Step(world, 150); // 2.5 s: the countdown runs out, the ad stays until it is closed
+        Assert.Equal("You can close the ad now", world.FindPath("TestAd/Countdown")!.Get<Label>()!.Text);
+        Assert.Equal((z, t, loads, sounds), (Head(world).Z, world.Clock.T, world.Scenes.LoadCount, world.Audio.Played.Count));
+        Assert.Equal(0f, world.Scenes.Fade.Alpha);
+
+        Assert.True(world.Ui.Press("TestAd/Close"));
+        StepUntil(world, () => world.Scenes.LoadCount == loads + 1, 90);
+        StepUntil(world, () => Head(world).Z > 3f, 120);
+        Assert.False(Showing(world, "Canvas/LevelFailed"));
+    }
+
+    public static TheoryData<string> Overlays => ["ad", "rate dialog", "pause panel"];
+
+    [Theory]
+    [MemberData(nameof(Overlays))]
+    public void An_overlay_over_a_run_holds_the_head_still_and_takes_the_input_until_it_closes(string overlay)
+    {
+        var world = Running();
+        using (world.Enter())
+        {
+            switch (overlay)
+            {
+                case "ad":
+                    LumoMonetization.MonetizationManager.ShowInterstitialAd(world);
+                    break;
+                case "rate dialog":
+                    NativeReview.Core.NativeAndroidRate.RequestReview();
+                    break;
+                case "pause panel":
+                    Key(world, _input, Keys.Escape);
+                    break;
+            }
+        }
+
+        StepUntil(world, () => world.Pause.IsPaused, 2);
+        var (head, t) = (Head(world), world.Clock.T);
+
+        // A drag and a press on the HUD's sound button, both behind the overlay.
+        _input.Press(360);
+        Step(world, 2);
+        _input.MoveTo(600);
+        Step(world, 60);
+        Assert.False(world.Ui.Press("Canvas/HUD/Settings/Sound"));
+        Assert.Equal((head, t), (Head(world), world.Clock.T));
+        Assert.Equal(1, world.Settings.GetInt("IsSoundOn", 1));
+
+        // Closed its own way, with the pointer still held: the run goes on, the held drag does not steer.
+        switch (overlay)
+        {
+            case "ad":
+                Assert.True(world.Ui.Press("TestAd/Close"));
+                break;
+            case "rate dialog":
+                Key(world, _input, Keys.Escape);
+                break;
+            case "pause panel":
+                Assert.True(world.Ui.Press("Canvas/Pause/Box/Resume"));
+                break;
+        }
+
+        world.Step(Dt);
+        Assert.False(world.Pause.IsPaused);
+        _input.MoveTo(300);
+        Step(world, 10);
+        Assert.True(Head(world).Z > head.Z);
+        Assert.Equal(head.X, Head(world).X);
+        _input.Release();
+        world.Step(Dt);
+    }
+
+    [Fact]
+    public void The_back_button_pauses_a_run_resumes_it_and_home_leaves_with_the_game_frozen_behind_the_fade()
+    {
+        var world = Running();
+        Key(world, _input, Keys.Escape);
+        Assert.True(Showing(world, "Canvas/Pause") && world.Pause.IsPaused);
+        Key(world, _input, Keys.Escape);
+        Assert.False(Showing(world, "Canvas/Pause") || world.Pause.IsPaused);
+
+        Key(world, _input, Keys.Escape);
+        var z = Head(world).Z;
+        Assert.True(world.Ui.Press("Canvas/Pause/Box/Home"));
+        var frozen = true;
+        StepUntil(world, () =>
+        {
+            if (world.Scenes.ActiveName == "Game")
+            {
+                frozen &= Head(world).Z == z;
+            }
+
+            return world.Scenes.ActiveName == "Menu" && !world.Scenes.Fade.IsActive;
+        }, 90);
+        Assert.True(frozen, "the head moved behind the fade");
+        Assert.False(world.Pause.IsPaused);
+        Assert.Equal(new Rgba(0, 0, 0, 1), world.Scenes.Fade.Colour);
+    }
+
+    [Fact]
+    public void Once_the_level_has_failed_the_back_button_goes_home()
+    {
+        var world = Running();
+        StepUntil(world, () => Showing(world, "Canvas/LevelFailed"), 600);
+        Key(world, _input, Keys.Escape);
+        Assert.False(Showing(world, "Canvas/Pause"));
+        StepUntil(world, () => world.Scenes.ActiveName == "Menu", 90);
+    }
+
+    [Fact]
+    public void In_the_menu_the_back_button_asks_before_quitting_and_the_quit_button_quits()
+    {
+        var world = Menu();
+        Key(world, _input, Keys.Escape);
+        Assert.True(Showing(world, "Canvas/Quit Confirm"));
+        Assert.False(world.Ui.Press("Canvas/Play"));
+        Key(world, _input, Keys.Escape);
+        Assert.False(Showing(world, "Canvas/Quit Confirm") || world.Pause.IsPaused);
+        Assert.False(world.QuitRequested);
+
+        Key(world, _input, Keys.Escape);
+        Assert.True(world.Ui.Press("Canvas/Quit Confirm/Box/Cancel"));
+        Assert.False(Showing(world, "Canvas/Quit Confirm"));
+        Assert.True(world.Ui.Press("Canvas/Quit"));
+        Assert.True(world.QuitRequested);
+    }
+
+    [Fact]
+    public void A_headless_run_ends_with_the_frame_that_quits()
+    {
+        var script = Path.Combine(_dir, "quit.input");
+        File.WriteAllText(script, "60 key escape\n70 press Canvas/Quit Confirm/Box/Quit\n");
+        var result = HeadlessRunner.Run(new LaunchOptions { Headless = true, Scene = "Menu", Frames = 500, InputFile = script });
+        Assert.Equal(70, result.FramesRun);
+        Assert.Contains(result.World.Log.Lines, l => l.Text == "Quit: the player quit the game.");
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void The_first_level_shows_the_steering_hint_until_the_first_drag(int level, bool shown)
+    {
+        var world = Running("currentlevel=" + level);
+        Assert.Equal(shown, Showing(world, "Canvas/SteerHint"));
+        Assert.Equal("Drag to steer", world.FindPath("Canvas/SteerHint/Text")!.Get<Label>()!.Text);
+        _input.Press(360);
+        Step(world, 3);
+        Assert.Equal(shown, Showing(world, "Canvas/SteerHint")); // a press is not yet a drag
+        _input.MoveTo(380);
+        Step(world, 2);
+        Assert.False(Showing(world, "Canvas/SteerHint"));
+    }
+
+    [Fact]
+    public void The_hint_goes_when_the_snake_dies_undriven()
+    {
+        var world = Running();
+        StepUntil(world, () => Showing(world, "Canvas/LevelFailed"), 600);
+        Assert.False(Showing(world, "Canvas/SteerHint"));
+    }
+}
