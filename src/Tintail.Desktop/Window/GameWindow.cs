@@ -18,7 +18,11 @@ internal sealed class GameWindow : IDisposable
         Text = new TextRenderer(log);
         Ui = new UiRenderer(Text);
         Audio = new RaylibAudio(log);
+        Clicks = X11Clicks.Open(log);
     }
+
+    /// <summary>The clicks too short for a frame, where the X server tells them (else null).</summary>
+    public X11Clicks? Clicks { get; }
 
     public SceneRenderer Scene { get; }
 
@@ -107,6 +111,7 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        Clicks?.Dispose();
         Audio.Dispose();
         Ui.Dispose();
         Text.Dispose();

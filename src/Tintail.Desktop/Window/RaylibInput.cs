@@ -2,14 +2,27 @@ using Raylib_cs;
 
 namespace Tintail.Desktop.Window;
 
-/// <summary>The mouse (button 0 is the pointer, positions in window pixels) and the keys pressed this frame, in the engine's codes.</summary>
-internal sealed class RaylibInput : IInputSource
+/// <summary>
+/// The mouse (button 0 is the pointer, positions in window pixels) and the keys pressed this frame, in the
+/// engine's codes. A click whose press and release both came between two frames, which Raylib's per-frame
+/// button state cannot show, is taken from <see cref="X11Clicks"/> and given as a press and release in
+/// one frame, where the pointer is, while the window has the focus and the pointer.
+/// </summary>
+internal sealed class RaylibInput(X11Clicks? clicks = null) : IInputSource
 {
     public void Poll(InputFrame frame)
     {
-        frame.PointerWentDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        frame.PointerWentUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        frame.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (clicks is not null && clicks.MissedClicks(pressed || released || down) > 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            pressed = released = true;
+        }
+
+        frame.PointerWentDown = pressed;
+        frame.PointerWentUp = released;
+        frame.PointerDown = down;
         frame.PointerPosition = Raylib.GetMousePosition();
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {

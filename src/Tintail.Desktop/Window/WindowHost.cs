@@ -43,7 +43,7 @@ internal sealed class WindowHost : IDisposable
         _world = world;
         _options = options;
         world.Audio.Output = window.Audio;
-        world.Input.Source = script is null ? new RaylibInput() : new ScriptedInput(script, world);
+        world.Input.Source = script is null ? new RaylibInput(window.Clicks) : new ScriptedInput(script, world);
         if (options.RecordFile is not null)
         {
             _recorder = new InputRecorder(world.Input.Source, world);
