@@ -104,15 +104,25 @@ public sealed class WindowClickTests : IDisposable
                 },
             };
 
-            var run = Task.Run(() => WindowHost.Run(options, hooks));
-            Assert.True(WaitHandle.WaitAny([watch.Ready.WaitHandle, ((IAsyncResult)run).AsyncWaitHandle], TimeSpan.FromSeconds(90)) == 0, $"{button} never came up");
-            var window = Xdotool("search", "--sync", "--name", "^Tintail$").Split('\n')[0];
-            var at = watch.Rect.Center;
-            Xdotool("mousemove", "--window", window, Int(at.X), Int(at.Y), "click", "1");
+            // The window runs on this thread, as the other window tests' do; xdotool clicks from another
+            // once the button is up.
+            var click = Task.Run(() =>
+            {
+                if (!watch.Ready.Wait(TimeSpan.FromSeconds(90)))
+                {
+                    return;
+                }
+
+                var window = Xdotool("search", "--sync", "--name", "^Tintail$").Split('\n')[0];
+                var at = watch.Rect.Center;
+                Xdotool("mousemove", "--window", window, Int(at.X), Int(at.Y), "click", "1");
+            });
 
             // Without the click the run goes on to its last frame (25 s) and the scene never changes.
-            Assert.True(run.Wait(TimeSpan.FromSeconds(90)), "the window did not close");
-            Assert.Equal(0, run.Result);
+            Assert.Equal(0, WindowHost.Run(options, hooks));
+            watch.Ready.Set();
+            click.Wait(TimeSpan.FromSeconds(60));
+            Assert.True(click.IsCompletedSuccessfully, $"xdotool: {click.Exception?.InnerException?.Message}");
             Assert.True(watch.Quit, $"the click on {button} was lost");
         }
 

@@ -3,7 +3,8 @@ using Raylib_cs;
 namespace Tintail.Desktop.Window;
 
 /// <summary>
-/// The open Raylib window and what draws into it: 720 × 1280 portrait, resizable, titled "Tintail", with
+/// The open Raylib window and what draws into it: portrait, 720 × 1280 or as <see cref="WindowPlacement"/>
+/// places it, resizable, titled "Tintail", with
 /// the scene, UI and text renderers and the sound device. A session (<see cref="WindowHost"/>) runs a
 /// world in it; the window benchmark runs several sessions, one level each, in the same window.
 /// </summary>
@@ -50,22 +51,22 @@ internal sealed class GameWindow : IDisposable
     /// to draw, it is made again with 4× multisampling before it is shown.
     /// </summary>
     /// <exception cref="SessionException">No window could be opened.</exception>
-    public static GameWindow Open(int maxFps, Antialiasing antialiasing, Log log)
+    public static GameWindow Open(int maxFps, Antialiasing antialiasing, Log log, Func<IReadOnlyList<PixelRect>, PixelRect?>? place = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | (maxFps > 0 ? ConfigFlags.VSyncHint : 0);
+
+        // The window opens hidden and is shown once it has its size and place.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (maxFps > 0 ? ConfigFlags.VSyncHint : 0);
         bool multisampled;
         if (antialiasing == Antialiasing.Auto)
         {
-            Init(flags | ConfigFlags.HiddenWindow);
+            Init(flags);
             multisampled = AntialiasingChoice.Multisample(antialiasing, GlInfo.Renderer());
             if (multisampled)
             {
                 Raylib.CloseWindow();
-                Init(flags | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+                Init(flags | ConfigFlags.Msaa4xHint);
             }
-
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         else
         {
@@ -73,12 +74,67 @@ internal sealed class GameWindow : IDisposable
             Init(flags | (multisampled ? ConfigFlags.Msaa4xHint : 0));
         }
 
+        if (place?.Invoke(WorkAreas()) is { } rect)
+        {
+            Raylib.SetWindowSize(rect.Width, rect.Height);
+            Raylib.SetWindowPosition(rect.X, rect.Y);
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
         AppIcon.Apply();
 
         // Escape belongs to the game (the phone's back button); the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(maxFps);
         return new GameWindow(log, multisampled);
+    }
+
+    /// <summary>Each monitor's work area (its part of the desktop's work area, else the whole monitor), the window's own monitor first.</summary>
+    public static List<PixelRect> WorkAreas()
+    {
+        var desktop = X11WorkArea.Get();
+        var areas = new List<PixelRect>();
+        var current = Raylib.GetCurrentMonitor();
+        var count = Raylib.GetMonitorCount();
+        for (var n = -1; n < count; n++)
+        {
+            var i = n < 0 ? current : n;
+            if ((n >= 0 && i == current) || i < 0 || i >= count)
+            {
+                continue;
+            }
+
+            var p = Raylib.GetMonitorPosition(i);
+            var monitor = new PixelRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+            if (monitor.Width <= 0 || monitor.Height <= 0)
+            {
+                continue;
+            }
+
+            areas.Add(desktop is { } d && d.Overlap(monitor) > 0 ? Intersect(monitor, d) : monitor);
+        }
+
+        return areas;
+    }
+
+    private static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        return new PixelRect(x, y, Math.Min(a.Right, b.Right) - x, Math.Min(a.Bottom, b.Bottom) - y);
+    }
+
+    /// <summary>Where the window is now (its drawing area), or null while it is full screen, borderless or minimised.</summary>
+    public static PixelRect? Bounds()
+    {
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized())
+        {
+            return null;
+        }
+
+        var p = Raylib.GetWindowPosition();
+        return new PixelRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private static void Init(ConfigFlags flags)

@@ -75,7 +75,7 @@ internal sealed class WindowHost : IDisposable
         // Read the script and load the first scene before a window opens, so a mistake fails fast.
         var script = options.InputFile is { } file ? InputScript.Load(file) : null;
         var world = GameSession.Create(options, headless: false, hooks);
-        using var window = GameWindow.Open(options.MaxFps, Antialiasing.Auto, world.Log);
+        using var window = GameWindow.Open(options.MaxFps, Antialiasing.Auto, world.Log, KeepsPlace(options) ? areas => Place(world, areas) : null);
         using var host = new WindowHost(window, world, options, script);
         return host.Loop();
     }
@@ -152,6 +152,12 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Ends the session: the state dump, the recorded input, the services' last writes. 1 when something could not be written.</summary>
     public int End()
     {
+        // Where the player left the window is where the next session opens it.
+        if (KeepsPlace(_options) && GameWindow.Bounds() is { } bounds)
+        {
+            WindowPlacement.Store(_world.Settings, bounds);
+        }
+
         var dumpError = _options.DumpFile is { } dump ? StateDump.TryWriteFile(_world, dump) : null;
 
         if (_recorder is not null)
@@ -178,6 +184,16 @@ internal sealed class WindowHost : IDisposable
         }
 
         return _failed ? 1 : 0;
+    }
+
+    /// <summary>A capture (--screenshot) opens at the design size whatever the screen, and leaves the stored window alone.</summary>
+    private static bool KeepsPlace(LaunchOptions options) => options.ScreenshotFile is null;
+
+    private static PixelRect Place(World world, IReadOnlyList<PixelRect> areas)
+    {
+        var rect = WindowPlacement.Choose(areas, Width, Height, WindowPlacement.Stored(world.Settings));
+        world.Log.Info(areas.Count > 0 ? $"Window: {rect} in the work area {areas[0]}" : $"Window: {rect} (no monitor reported)");
+        return rect;
     }
 
     private void Render() => _window.Draw(_world, _shake, _paused, _captureThisFrame ? _capture : null);
