@@ -37,7 +37,7 @@ public sealed class TestAdOverlay : Component, IOverlay
         var grey = new Rgba(0.72f, 0.74f, 0.8f);
 
         // The small tag an ad carries in its corner, the ad's own picture area, and the countdown below.
-        OverlayUi.Label(OverlayUi.Element(root, "Tag", new Vec2(0f, 0f), new Vec2(400, 80), new Vec2(50, 70), new Vec2(0f, 0f)), "Ad", 48, grey);
+        OverlayUi.Label(OverlayUi.Element(root, "Tag", new Vec2(0f, 0f), new Vec2(110, 70), new Vec2(40, 70), new Vec2(0f, 0f)), "Ad", 48, grey);
         var card = OverlayUi.Element(root, "Card", new Vec2(0.5f, 0.46f), new Vec2(900, 900));
         OverlayUi.Image(card, new Rgba(0.16f, 0.18f, 0.26f, 1f)).RaycastTarget = false;
         OverlayUi.Label(OverlayUi.Element(root, "Title", new Vec2(0.5f, 0.46f), new Vec2(860, 160)), Heading, 100, white);
