@@ -92,15 +92,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var t = camera.Transform;
         var eye = t.Position + camera.ShakeOffset + shake;
         var (forward, up) = (t.Forward, t.Up);
+        var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var fovY = camera.FieldOfViewFor(width / (float)Math.Max(height, 1));
         var view = new Camera3D
         {
             Position = Flip(eye),
             Target = Flip(eye + forward),
             Up = Flip(up),
-            FovY = camera.FieldOfView,
+            FovY = fovY,
             Projection = CameraProjection.Perspective,
         };
-        _view = new ViewFrustum(eye, forward, up, t.Right, camera.FieldOfView, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), camera.Near);
+        _view = new ViewFrustum(eye, forward, up, t.Right, fovY, width, height, camera.Near);
 
         if (Recorder is { } recorder)
         {

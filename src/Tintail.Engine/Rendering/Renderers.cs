@@ -31,12 +31,30 @@ public sealed class MeshRenderer : Component
     internal static Material DefaultMaterial => MaterialSlot.Default;
 }
 
-/// <summary>The camera the scene is drawn from (perspective).</summary>
+/// <summary>
+/// The camera the scene is drawn from (perspective). Its vertical field of view is <see cref="FieldOfView"/>,
+/// widened for narrow pictures when <see cref="FitWidth"/> asks for it (<see cref="FieldOfViewFor"/>), so that
+/// a portrait and a landscape window both show what the content needs across.
+/// </summary>
 public sealed class Camera : Component
 {
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>The widest vertical field of view the width fit may reach, in degrees.</summary>
+    public const float MaxFieldOfView = 150f;
+
+    /// <summary>Vertical field of view in degrees (the least one, when <see cref="FitWidth"/> is set).</summary>
     [Authored]
     public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>
+    /// World units across that must fit the picture's width at <see cref="FitDepth"/> in front of the camera;
+    /// 0 (the default) fits nothing and always draws with <see cref="FieldOfView"/>.
+    /// </summary>
+    [Authored]
+    public float FitWidth { get; set; }
+
+    /// <summary>The distance along the view direction at which <see cref="FitWidth"/> is measured.</summary>
+    [Authored]
+    public float FitDepth { get; set; }
 
     [Authored]
     public float Near { get; set; } = 0.3f;
@@ -49,6 +67,51 @@ public sealed class Camera : Component
 
     /// <summary>A render-only offset (a shake); the transform is not moved by it.</summary>
     public Vec3 ShakeOffset { get; set; }
+
+    /// <summary>
+    /// The vertical field of view, in degrees, for a picture of <paramref name="aspect"/> (width / height):
+    /// <see cref="FieldOfView"/>, or wider when that would show less than <see cref="FitWidth"/> across at
+    /// <see cref="FitDepth"/>; never more than <see cref="MaxFieldOfView"/>.
+    /// </summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        var fov = FieldOfView;
+        if (FitWidth > 0f && FitDepth > 0f && aspect > 0f && float.IsFinite(aspect))
+        {
+            var fit = 2f * MathF.Atan(FitWidth * 0.5f / (FitDepth * aspect)) * (180f / MathF.PI);
+            fov = MathF.Max(fov, fit);
+        }
+
+        return Math.Clamp(fov, 1f, MaxFieldOfView);
+    }
+
+    /// <summary>
+    /// Where <paramref name="point"/> shows on a picture of <paramref name="screen"/> pixels (origin top left,
+    /// y down), as the renderer draws it: from the camera's position plus <see cref="ShakeOffset"/>, along its
+    /// rotation, with <see cref="FieldOfViewFor"/>. False when the point is behind the camera (then
+    /// <paramref name="pixel"/> is meaningless); <paramref name="inView"/> tells whether it lies inside the
+    /// picture and between <see cref="Near"/> and <see cref="Far"/>.
+    /// </summary>
+    public bool WorldToScreen(Vec3 point, Vec2 screen, out Vec2 pixel, out bool inView)
+    {
+        var t = Transform;
+        var d = point - (t.Position + ShakeOffset);
+        var depth = Vec3.Dot(d, t.Forward);
+        if (!(depth > 0f) || screen.X <= 0f || screen.Y <= 0f)
+        {
+            pixel = default;
+            inView = false;
+            return false;
+        }
+
+        var tanY = MathF.Tan(FieldOfViewFor(screen.X / screen.Y) * (MathF.PI / 360f));
+        var tanX = tanY * screen.X / screen.Y;
+        var x = Vec3.Dot(d, t.Right) / (depth * tanX);
+        var y = Vec3.Dot(d, t.Up) / (depth * tanY);
+        pixel = new Vec2((x + 1f) * 0.5f * screen.X, (1f - y) * 0.5f * screen.Y);
+        inView = depth >= Near && depth <= Far && x >= -1f && x <= 1f && y >= -1f && y <= 1f;
+        return true;
+    }
 
     /// <summary>The main camera: the first active camera tagged "MainCamera", else the first active camera.</summary>
     public static Camera? Main(World world)
