@@ -67,6 +67,7 @@ public static class CommandLine
             RecordFile = result.GetValue(cli.Record),
             MaxFps = result.GetValue(cli.MaxFps) ?? new LaunchOptions().MaxFps,
             ScreenshotFile = result.GetValue(cli.Screenshot),
+            Screen = result.GetValue(cli.Screen),
             Services = services,
         };
         Check(o);
@@ -182,6 +183,22 @@ public static class CommandLine
         return presets;
     }
 
+    private static bool TryParseScreen(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var x = text.IndexOf('x', StringComparison.Ordinal);
+        if (x <= 0
+            || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w is < 1 or > LaunchOptions.MaxScreenSide || h is < 1 or > LaunchOptions.MaxScreenSide)
+        {
+            return false;
+        }
+
+        size = (w, h);
+        return true;
+    }
+
     /// <summary>The commands and options; made for each parse, so nothing is shared between callers.</summary>
     private sealed class Definition
     {
@@ -225,6 +242,15 @@ public static class CommandLine
         public readonly Option<int?> MaxFps = OptionValues.WholeNumber("--max-fps", "N", "cap the window's frame rate (0: no cap, no vertical sync)", 0, int.MaxValue);
 
         public readonly Option<string?> Screenshot = OptionValues.Text("--screenshot", "FILE", "save the window as PNG after --frames frames, then exit");
+
+        public readonly Option<(int Width, int Height)?> Screen = OptionValues.Create<(int Width, int Height)?>(
+            "--screen", "WxH", $"the screen size in pixels: the window's size (its stored place is left alone), and the screen of a headless run and its dump (default {LaunchOptions.DefaultScreenWidth}x{LaunchOptions.DefaultScreenHeight}; each side 1 to {LaunchOptions.MaxScreenSide})",
+            (string text, out string? need) =>
+            {
+                var ok = TryParseScreen(text, out var size);
+                need = ok ? null : $"a width and a height in pixels, such as 1280x720 (each 1 to {LaunchOptions.MaxScreenSide})";
+                return ok ? size : null;
+            });
 
         public readonly Option<bool> Headless = OptionValues.Flag("--headless", "run the frame loop without a window (needs --frames or --seconds)");
 
@@ -270,7 +296,7 @@ public static class CommandLine
 
                 Exit codes: 0 done, 1 the run failed, 2 a bad command line or no content found.
                 """);
-            Option[] options = [Scene, Seed, DataDir, Content, Set, Dt, Frames, Seconds, Input, Dump, Record, MaxFps, Screenshot, Headless];
+            Option[] options = [Scene, Seed, DataDir, Content, Set, Dt, Frames, Seconds, Input, Dump, Record, MaxFps, Screenshot, Screen, Headless];
             foreach (var option in options)
             {
                 Root.Options.Add(option);

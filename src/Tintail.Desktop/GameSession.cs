@@ -59,6 +59,8 @@ public static class GameSession
             world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Seed: {seed}"));
         }
 
+        // The screen the UI is laid out for and the dump projects onto; the window updates it every frame.
+        world.Input.ScreenSize = options.ScreenSize;
         ApplyPresets(world.Settings, options.Presets);
         RegisterServices(world, options);
 

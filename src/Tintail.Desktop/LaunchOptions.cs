@@ -8,6 +8,14 @@ public sealed record LaunchOptions
     /// <summary>The frame time used when none is given: 60 frames a second.</summary>
     public const float DefaultDt = 1f / 60f;
 
+    /// <summary>The screen of a headless run, and the window's starting size, when none is given: portrait, as on a phone.</summary>
+    public const int DefaultScreenWidth = 720;
+
+    public const int DefaultScreenHeight = 1280;
+
+    /// <summary>The longest side <c>--screen</c> takes, in pixels.</summary>
+    public const int MaxScreenSide = 16384;
+
     /// <summary>The longest run, in frames (about 414 days at 60 frames a second).</summary>
     public const int MaxFrames = int.MaxValue;
 
@@ -64,6 +72,12 @@ public sealed record LaunchOptions
 
     /// <summary>Where to save the window as PNG after <see cref="Frames"/> frames.</summary>
     public string? ScreenshotFile { get; init; }
+
+    /// <summary>The screen size in pixels (<c>--screen</c>); the default when null.</summary>
+    public (int Width, int Height)? Screen { get; init; }
+
+    /// <summary>The screen size asked for, or the default portrait one.</summary>
+    public Vec2 ScreenSize => Screen is { } s ? new Vec2(s.Width, s.Height) : new Vec2(DefaultScreenWidth, DefaultScreenHeight);
 
     /// <summary>How the desktop stands in for the phone services (remote settings, analytics, test ads, rate dialog).</summary>
     public DesktopServiceOptions Services { get; init; } = new();

@@ -36,6 +36,10 @@ public sealed class CommandLineTests
     [InlineData("validate a b", "'validate' takes only a content folder (got 'b')")]
     [InlineData("--scene Game validate", "'validate' takes only a content folder (got '--scene')")]
     [InlineData("--ad-fill lots", "--ad-fill needs a number of 0 or more, not 'lots'")]
+    [InlineData("--screen 1280", "--screen needs a width and a height in pixels, such as 1280x720 (each 1 to 16384), not '1280'")]
+    [InlineData("--screen 0x720", "--screen needs a width and a height")]
+    [InlineData("--screen 720x99999", "--screen needs a width and a height")]
+    [InlineData("--screen 720X1280", "--screen needs a width and a height")]
     [InlineData("--max-fps -5", "--max-fps needs a whole number of 0 or more, not '-5'")]
     [InlineData("--headless --frames 3 --record r.txt", "--record records the mouse")]
     [InlineData("--input a.txt --record r.txt", "cannot be used with --headless or --input")]
@@ -59,7 +63,7 @@ public sealed class CommandLineTests
         [
             "--headless", "--scene", "Game", "--seed=18446744073709551615", "--data-dir", "/tmp/x", "--content=/opt/c",
             "--set", "currentlevel=4", "--set=NotificationTime=21:30", "--set", "empty=",
-            "--dt", "0.1", "--seconds=2.5", "--input", "@in.txt", "--dump", "out.json",
+            "--dt", "0.1", "--seconds=2.5", "--input", "@in.txt", "--dump", "out.json", "--screen", "1280x720",
             "--ad-auto-close", "--ad-seconds=2", "--promo-server", "", "--remote-settings", "tuning.json",
         ]);
 
@@ -73,11 +77,13 @@ public sealed class CommandLineTests
         Assert.Equal(0.1f, o.FrameTime);
         Assert.Equal(25, o.FrameBudget);
         Assert.Equal(("@in.txt", "out.json"), (o.InputFile, o.DumpFile));
+        Assert.Equal(new Vec2(1280, 720), o.ScreenSize);
         Assert.Equal((true, 2f, 1f, 1f, ulong.MaxValue), (o.Services.AdAutoClose, o.Services.AdSeconds, o.Services.AdLoadDelay, o.Services.AdFillRate, o.Services.Seed));
         Assert.Equal(("", Path.GetFullPath("tuning.json")), (o.Services.PromoServer, o.Services.RemoteSettingsSource));
 
         var window = CommandLine.Parse([]);
         Assert.Equal((false, 60, (string?)null, (int?)null), (window.Headless, window.MaxFps, window.Services.PromoServer, window.FrameBudget));
+        Assert.Equal(new Vec2(720, 1280), window.ScreenSize);
         Assert.Equal((true, "some/dir"), (CommandLine.Parse(["validate", "some/dir"]).Validate, CommandLine.Parse(["validate", "some/dir"]).ContentRoot));
     }
 

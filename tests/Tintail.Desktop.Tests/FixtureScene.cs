@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Tintail.Desktop.Tests;
 
 /// <summary>
-/// A small scene for driving the host: a puck that follows a held pointer, a counter button in the top left
+/// A small scene for driving the host: a puck that follows a held pointer (seen by a camera 10 units behind
+/// it, with a marker behind the camera), a counter button in the top left
 /// corner (133 × 67 screen pixels on the 720 × 1280 default screen) and a label showing a random draw.
 /// </summary>
 internal sealed class FixtureScene : ISceneProvider
@@ -25,7 +26,17 @@ internal sealed class FixtureScene : ISceneProvider
         puck.SetParent(board);
         puck.Add<FollowPointer>();
         puck.Add<MeshRenderer>().SharedMaterial = new Material("Puck", new Rgba(1, 0, 0));
+        var behind = new SceneObject("Behind");
+        behind.SetParent(board);
+        behind.Transform.Position = new Vec3(0, 0, -20);
+        behind.Add<MeshRenderer>();
         roots.Add(board);
+
+        // 10 units behind the board, looking along +z with the default 60 degrees.
+        var camera = new SceneObject("Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vec3(0, 0, -10);
+        camera.Add<Camera>();
+        roots.Add(camera);
 
         var ui = new SceneObject("Ui");
         ui.Add<Canvas>();

@@ -76,6 +76,26 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Contains("Ui/Nope", warning.GetProperty("text").GetString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, "[720,1280]", 692.55f, 640f)]
+    [InlineData("1280x720", "[1280,720]", 827.06f, 360f)]
+    public void The_dump_tells_where_the_camera_draws_each_object_on_the_screen_of_the_run(string? screen, string size, float x, float y)
+    {
+        var script = File("drag.txt", "2 down 0 600\n3 move 30 600\n");
+        var options = screen is null ? Options(4, script) : CommandLine.Parse(["--headless", "--frames", "4", "--input", script, "--scene", FixtureScene.Name, "--screen", screen]);
+
+        using var dump = JsonDocument.Parse(StateDump.ToJson(HeadlessRunner.Run(options, FixtureScene.Hooks()).World));
+
+        Assert.Equal(size, dump.RootElement.GetProperty("screen").GetRawText());
+        var puck = Object(dump, "Board/Puck"); // at x = 3, 10 units in front of the camera
+        var at = puck.GetProperty("screen");
+        Assert.Equal((x, y), (at[0].GetSingle(), at[1].GetSingle()), (a, b) => MathF.Abs(a.Item1 - b.Item1) < 0.05f && MathF.Abs(a.Item2 - b.Item2) < 0.05f);
+        Assert.True(puck.GetProperty("inView").GetBoolean());
+        var behind = Object(dump, "Board/Behind");
+        Assert.Equal((JsonValueKind.Null, false), (behind.GetProperty("screen").ValueKind, behind.GetProperty("inView").GetBoolean()));
+        Assert.False(Object(dump, "Ui/Count").TryGetProperty("screen", out _), "only drawn objects are projected");
+    }
+
     [Fact]
     public void The_same_seed_and_script_give_the_same_dump_and_another_seed_draws_differently()
     {

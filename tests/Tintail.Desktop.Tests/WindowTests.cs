@@ -29,24 +29,32 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [WindowFact]
-    public void The_executable_saves_a_screenshot_of_the_demo_scene_that_is_not_blank()
+    // The executable in a process of its own, as a player starts it.
+    private void RunTintail(params string[] args)
     {
-        var shot = Path.Combine(_dir, "demo.png");
         var tintail = Path.Combine(AppContext.BaseDirectory, "tintail.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { tintail, "--screenshot", shot, "--frames", "20", "--data-dir", Path.Combine(_dir, "data") })
+        foreach (var a in (string[])[tintail, "--data-dir", Path.Combine(_dir, "data"), .. args])
         {
             info.ArgumentList.Add(a);
         }
 
         using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the window did not close within two minutes");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
+        _ = stdout.Result;
+    }
+
+    [WindowFact]
+    public void The_executable_saves_a_screenshot_of_the_demo_scene_that_is_not_blank()
+    {
+        var shot = Path.Combine(_dir, "demo.png");
+        RunTintail("--screenshot", shot, "--frames", "20");
 
         var png = Png.Read(shot);
-        Assert.Equal((WindowHost.Width, WindowHost.Height), (png.Width, png.Height));
+        Assert.Equal((LaunchOptions.DefaultScreenWidth, LaunchOptions.DefaultScreenHeight), (png.Width, png.Height));
         var colours = new HashSet<(byte, byte, byte)>();
         for (var y = 0; y < png.Height; y += 4)
         {

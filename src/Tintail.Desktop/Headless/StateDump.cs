@@ -70,12 +70,13 @@ public static class StateDump
         doc.Property("screen", w => WriteVec(w, world.Input.ScreenSize));
 
         var buttons = new List<string>();
+        var view = new View(Camera.Main(world), world.Input.ScreenSize);
         doc.BeginList("objects");
         world.Visit(o =>
         {
             if (!o.IsDestroyed)
             {
-                doc.Item(w => WriteObject(w, o, rects, buttons));
+                doc.Item(w => WriteObject(w, o, rects, buttons, view));
             }
         });
         doc.EndList();
@@ -150,7 +151,7 @@ public static class StateDump
         doc.End();
     }
 
-    private static void WriteObject(Utf8JsonWriter w, SceneObject o, Dictionary<SceneObject, ScreenRect> rects, List<string> buttons)
+    private static void WriteObject(Utf8JsonWriter w, SceneObject o, Dictionary<SceneObject, ScreenRect> rects, List<string> buttons, View view)
     {
         var t = o.Transform;
         var path = o.Path;
@@ -184,6 +185,22 @@ public static class StateDump
         {
             w.WriteString("particleMaterial", particles.DrawMaterial.Color.ToHex());
             w.WriteNumber("particlesAlive", particles.AliveCount);
+        }
+
+        if (view.Camera is { } camera && (o.Get<MeshRenderer>() is not null || o.Get<ParticleRenderer>() is not null))
+        {
+            // Where the main camera draws the object's origin on the dump's screen; null behind the camera.
+            w.WritePropertyName("screen");
+            if (camera.WorldToScreen(t.Position, view.Screen, out var pixel, out var inView))
+            {
+                WriteVec(w, pixel);
+            }
+            else
+            {
+                w.WriteNullValue();
+            }
+
+            w.WriteBoolean("inView", inView);
         }
 
         if (rects.TryGetValue(o, out var rect))
@@ -268,6 +285,8 @@ public static class StateDump
             w.WriteStringValue(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
+
+    private readonly record struct View(Camera? Camera, Vec2 Screen);
 
     /// <summary>
     /// Lays the dump out as an object with one property a line, and lists with one item a line; each value is

@@ -4,7 +4,7 @@ namespace Tintail.Desktop.Window;
 
 /// <summary>
 /// The open Raylib window and what draws into it: portrait, 720 × 1280 or as <see cref="WindowPlacement"/>
-/// places it, resizable, titled "Tintail", with
+/// places it (or the size <c>--screen</c> asks for), resizable, titled "Tintail", with
 /// the scene, UI and text renderers and the sound device. A session (<see cref="WindowHost"/>) runs a
 /// world in it; the window benchmark runs several sessions, one level each, in the same window.
 /// </summary>

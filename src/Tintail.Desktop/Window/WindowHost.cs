@@ -75,7 +75,10 @@ internal sealed class WindowHost : IDisposable
         // Read the script and load the first scene before a window opens, so a mistake fails fast.
         var script = options.InputFile is { } file ? InputScript.Load(file) : null;
         var world = GameSession.Create(options, headless: false, hooks);
-        using var window = GameWindow.Open(options.MaxFps, Antialiasing.Auto, world.Log, KeepsPlace(options) ? areas => Place(world, areas) : null);
+        Func<IReadOnlyList<PixelRect>, PixelRect?>? place = options.Screen is { } size
+            ? areas => Sized(areas, size.Width, size.Height)
+            : KeepsPlace(options) ? areas => Place(world, areas) : null;
+        using var window = GameWindow.Open(options.MaxFps, Antialiasing.Auto, world.Log, place);
         using var host = new WindowHost(window, world, options, script);
         return host.Loop();
     }
@@ -187,7 +190,14 @@ internal sealed class WindowHost : IDisposable
     }
 
     /// <summary>A capture (--screenshot) opens at the design size whatever the screen, and leaves the stored window alone.</summary>
-    private static bool KeepsPlace(LaunchOptions options) => options.ScreenshotFile is null;
+    // A capture, or a window of a size asked for on the command line, leaves the player's stored place alone.
+    private static bool KeepsPlace(LaunchOptions options) => options.ScreenshotFile is null && options.Screen is null;
+
+    // --screen: exactly that size, centred on the first monitor's work area.
+    private static PixelRect Sized(IReadOnlyList<PixelRect> areas, int width, int height) =>
+        areas.Count == 0
+            ? new PixelRect(0, 0, width, height)
+            : new PixelRect(areas[0].X + ((areas[0].Width - width) / 2), areas[0].Y + ((areas[0].Height - height) / 2), width, height);
 
     private static PixelRect Place(World world, IReadOnlyList<PixelRect> areas)
     {
