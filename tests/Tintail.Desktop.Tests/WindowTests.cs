@@ -68,6 +68,41 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_game_draws_the_snake_where_the_dump_projects_it_in_portrait_and_landscape()
+    {
+        // The snake steered 12 units right: a wrong projection, a missed mirror or a field of view the
+        // renderer does not share with the dump would put the snake's pixels elsewhere.
+        var script = Path.Combine(_dir, "right.input");
+        File.WriteAllText(script, "40 down 360 900\n41 move 480 900\n");
+        foreach (var (w, h) in new[] { (720, 1280), (1280, 720) })
+        {
+            var (shot, dumpFile) = (Path.Combine(_dir, $"game-{w}.png"), Path.Combine(_dir, $"game-{w}.json"));
+            RunTintail("--scene", "Game", "--screen", $"{w}x{h}", "--input", script, "--dt", "0.016666668", "--frames", "120", "--screenshot", shot, "--dump", dumpFile);
+
+            var png = Png.Read(shot);
+            Assert.Equal((w, h), (png.Width, png.Height));
+            using var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dumpFile));
+            var piece = dump.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == "Snake/piece10");
+            Assert.True(piece.GetProperty("inView").GetBoolean(), $"the snake is out of view at {w}×{h}");
+            var at = piece.GetProperty("screen");
+            var (x, y) = ((int)at[0].GetSingle(), (int)at[1].GetSingle());
+            Assert.True(x > w / 2, $"the snake steered right shows at x = {x} of {w}");
+            Assert.True(Rgba.TryParseHex(piece.GetProperty("material").GetString()!, out var material));
+            var (r, g, b) = png[x, y];
+            Assert.True(SameHue((r, g, b), material), $"at ({x}, {y}) of {w}×{h} the picture shows ({r}, {g}, {b}), not the snake's {piece.GetProperty("material").GetString()}");
+        }
+
+        // Lighting scales a colour; the direction of the RGB vector stays close.
+        static bool SameHue((byte R, byte G, byte B) p, Rgba m)
+        {
+            var dot = (p.R * m.R) + (p.G * m.G) + (p.B * m.B);
+            var lp = MathF.Sqrt((p.R * p.R) + (p.G * p.G) + (p.B * p.B));
+            var lm = MathF.Sqrt((m.R * m.R) + (m.G * m.G) + (m.B * m.B));
+            return dot / (lp * lm) > 0.97f;
+        }
+    }
+
+    [WindowFact]
     public void The_window_draws_plus_x_on_the_right_and_cuts_a_fill_bar_by_its_amount()
     {
         var shot = Path.Combine(_dir, "scene.png");
