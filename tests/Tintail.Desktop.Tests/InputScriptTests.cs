@@ -49,6 +49,14 @@ public sealed class InputScriptTests
     [InlineData("5 key 512", "unknown key '512'")]
     [InlineData("5 press", "press needs an object path")]
     [InlineData("5 up", "the pointer is not down")]
+    [InlineData("5 hold", "hold needs one key name or code")]
+    [InlineData("5 release banana", "unknown key 'banana'")]
+    [InlineData("5 release left", "the key 'left' is not held")]
+    [InlineData("5 padhold kick", "unknown gamepad button 'kick'")]
+    [InlineData("5 padrelease south", "the gamepad button 'south' is not held")]
+    [InlineData("5 axis rightx 0.5", "axis needs an axis (leftx, lefty)")]
+    [InlineData("5 axis leftx 1.5", "outside -1..1")]
+    [InlineData("5 axis leftx NaN", "'NaN' is not a number")]
     public void A_bad_line_is_named_with_its_problem(string bad, string problem)
     {
         var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse($"# header\n1 key a\n{bad}\n", "s.txt"));
@@ -61,6 +69,8 @@ public sealed class InputScriptTests
     [InlineData("1 down 1 1\n2 down 2 2", 2, "already down")]
     [InlineData("1 down 1 1\n2 tap 2 2", 2, "tap while the pointer is held")]
     [InlineData("5 key a\n3 key b", 2, "comes before frame 5")]
+    [InlineData("1 hold j\n2 hold J", 2, "'j' is already held")]
+    [InlineData("1 padhold start\n2 padhold start", 2, "'start' is already held")]
     public void Scripts_that_contradict_themselves_are_refused(string text, int line, string problem)
     {
         var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
@@ -93,6 +103,29 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void Held_keys_gamepad_buttons_and_axes_play_frame_by_frame()
+    {
+        var world = new World();
+        var script = InputScript.Parse(
+            "2 hold left\n3 padhold south\n4 release left\n+0 axis leftx -0.5\n5 hold right\n5 release right\n5 padrelease south\n6 pad start\n6 axis leftx 0");
+        world.Input.Source = new ScriptedInput(script, world);
+        var seen = new List<string>();
+        for (var i = 0; i < 7; i++)
+        {
+            world.Step(0.1f);
+            var input = world.Input;
+            seen.Add(
+                $"{(input.KeyPressed(Keys.Left) ? "P" : "")}{(input.KeyHeld(Keys.Left) ? "H" : "")}" +
+                $"{(input.KeyPressed(Keys.Right) ? "p" : "")}{(input.KeyHeld(Keys.Right) ? "h" : "")}" +
+                $"{(input.PadPressed(PadButton.South) ? "S" : "")}{(input.PadHeld(PadButton.South) ? "s" : "")}" +
+                $"{(input.PadPressed(PadButton.Start) ? "T" : "")}{(input.PadHeld(PadButton.Start) ? "t" : "")}@{input.PadAxisValue(PadAxis.LeftX)}");
+        }
+
+        // A key held and let go within one frame is pressed and held for that frame, as a click is.
+        Assert.Equal(["@0", "PH@0", "HSs@0", "s@-0.5", "ph@-0.5", "Tt@0", "@0"], seen);
+    }
+
+    [Fact]
     public void A_recorded_session_replays_to_the_same_input()
     {
         // Pointer down, held still, dragged, released with a key; a click within one frame; a key alone.
@@ -111,6 +144,66 @@ public sealed class InputScriptTests
 
         Assert.Equal(original, Observe(replay, played.Length));
         Assert.Contains("H@30.5 ", original);
+    }
+
+    [Fact]
+    public void Recorded_holds_buttons_and_axes_replay_to_the_same_input()
+    {
+        // Per frame: keys held, keys pressed, pad buttons held, pad buttons pressed, stick x.
+        (int[] Held, int[] Pressed, PadButton[] PadHeld, PadButton[] PadPressed, float X)[] played =
+        [
+            ([], [], [], [], 0f), ([Keys.Right], [Keys.Right], [], [], 0f), ([Keys.Right], [], [PadButton.Left], [PadButton.Left], 0.25f),
+            ([Keys.Right, 'j'], [], [PadButton.Left], [], 0.25f), ([Keys.Right], [Keys.Right], [], [PadButton.South], -1f),
+            ([], ['j'], [], [], -1f), ([], [], [], [], 0f),
+        ];
+        var live = new World();
+        var recorder = new InputRecorder(new PlayedKeys(played, live), live);
+        live.Input.Source = recorder;
+        var original = ObserveKeys(live, played.Length);
+
+        var replay = new World();
+        replay.Input.Source = new ScriptedInput(InputScript.Parse(recorder.Text), replay);
+
+        Assert.Equal(original, ObserveKeys(replay, played.Length));
+        Assert.Contains("2 hold right\n", recorder.Text, StringComparison.Ordinal);
+        Assert.Contains("3 axis leftx 0.25\n", recorder.Text, StringComparison.Ordinal);
+    }
+
+    private static List<string> ObserveKeys(World world, int frames)
+    {
+        var seen = new List<string>();
+        for (var i = 0; i < frames; i++)
+        {
+            world.Step(0.1f);
+            var input = world.Input;
+            var line = new System.Text.StringBuilder();
+            foreach (var k in new[] { Keys.Right, 'j' })
+            {
+                line.Append(input.KeyPressed(k) ? "P" : "-").Append(input.KeyHeld(k) ? "H" : "-");
+            }
+
+            foreach (var b in new[] { PadButton.Left, PadButton.South })
+            {
+                line.Append(input.PadPressed(b) ? "p" : "-").Append(input.PadHeld(b) ? "h" : "-");
+            }
+
+            seen.Add(line.Append('@').Append(input.PadAxisValue(PadAxis.LeftX)).ToString());
+        }
+
+        return seen;
+    }
+
+    private sealed class PlayedKeys((int[] Held, int[] Pressed, PadButton[] PadHeld, PadButton[] PadPressed, float X)[] frames, World world) : IInputSource
+    {
+        public void Poll(InputFrame frame)
+        {
+            var f = frames[world.Clock.Frame - 1];
+            Array.ForEach(f.Held, frame.HoldKey);
+            Array.ForEach(f.Pressed, frame.PressKey);
+            Array.ForEach(f.PadHeld, frame.HoldPadButton);
+            Array.ForEach(f.PadPressed, frame.PressPadButton);
+            frame.SetPadAxis(PadAxis.LeftX, f.X);
+        }
     }
 
     private static List<string> Observe(World world, int frames)

@@ -22,12 +22,32 @@ public enum InputAction
 
     /// <summary>A button is fired by its object path, as a click on it would.</summary>
     Press,
+
+    /// <summary>A key goes down and stays down.</summary>
+    Hold,
+
+    /// <summary>A held key goes up.</summary>
+    Release,
+
+    /// <summary>A gamepad button is pressed this frame.</summary>
+    Pad,
+
+    /// <summary>A gamepad button goes down and stays down.</summary>
+    PadHold,
+
+    /// <summary>A held gamepad button goes up.</summary>
+    PadRelease,
+
+    /// <summary>A gamepad axis takes a value and keeps it.</summary>
+    Axis,
 }
 
 /// <summary>One event of an input script.</summary>
 /// <param name="Frame">The frame it happens in (the world's frame number, from 1).</param>
+/// <param name="KeyCode">The key's code; for a gamepad line, the <see cref="PadButton"/> or <see cref="PadAxis"/>.</param>
 /// <param name="Line">The line of the script it came from.</param>
-public readonly record struct InputEvent(long Frame, InputAction Action, Vec2? Position, int KeyCode, string Path, int Line);
+/// <param name="Value">An axis line's value, -1..1.</param>
+public readonly record struct InputEvent(long Frame, InputAction Action, Vec2? Position, int KeyCode, string Path, int Line, float Value = 0f);
 
 /// <summary>An input script that cannot be read; the message names the file and the line.</summary>
 public sealed class InputScriptException(string scriptName, int line, string problem)
@@ -41,7 +61,8 @@ public sealed class InputScriptException(string scriptName, int line, string pro
 }
 
 /// <summary>
-/// Scripted input: pointer presses, moves and releases, key presses and button presses, each at a frame.
+/// Scripted input: pointer presses, moves and releases, key presses and holds, gamepad buttons and
+/// axes, and button presses, each at a frame.
 /// One event a line, <c>FRAME ACTION ARGS</c>; <c>+N</c> as the frame means N frames after the previous
 /// line's. Lines starting with <c>#</c> and blank lines are ignored. Events of one frame apply in file order.
 /// <code>
@@ -51,6 +72,11 @@ public sealed class InputScriptException(string scriptName, int line, string pro
 /// 40 tap 540 1500      pressed and released in frame 40
 /// 50 key escape        a key by name (a-z, 0-9, escape, space, enter, tab, backspace, f11) or code
 /// 60 press Canvas/Panel/Restart   fire the button at that object path
+/// 70 hold right        a key goes down and stays down (any key name or code)
+/// 90 release right     it goes up
+/// 95 pad south         a gamepad button pressed this frame (up, down, left, right, south, east, west, north, start, select)
+/// 96 padhold left      a gamepad button held; padrelease lets it go
+/// 99 axis leftx -0.6   the left stick's x (or lefty), -1..1, kept until the next axis line
 /// </code>
 /// </summary>
 public sealed class InputScript
@@ -137,7 +163,7 @@ public sealed class InputScript
 
         if (parts.Length < 2)
         {
-            throw Error("an action is missing after the frame (down, move, up, tap, key, press).");
+            throw Error($"an action is missing after the frame ({Actions}).");
         }
 
         var action = parts[1].ToLowerInvariant() switch
@@ -148,20 +174,45 @@ public sealed class InputScript
             "tap" => InputAction.Tap,
             "key" => InputAction.Key,
             "press" => InputAction.Press,
-            _ => throw Error($"unknown action '{parts[1]}' (down, move, up, tap, key, press)."),
+            "hold" => InputAction.Hold,
+            "release" => InputAction.Release,
+            "pad" => InputAction.Pad,
+            "padhold" => InputAction.PadHold,
+            "padrelease" => InputAction.PadRelease,
+            "axis" => InputAction.Axis,
+            _ => throw Error($"unknown action '{parts[1]}' ({Actions})."),
         };
 
         switch (action)
         {
-            case InputAction.Key:
+            case InputAction.Key or InputAction.Hold or InputAction.Release:
                 if (parts.Length != 3)
                 {
-                    throw Error("key needs one key name or code.");
+                    throw Error($"{parts[1].ToLowerInvariant()} needs one key name or code.");
                 }
 
                 return Keys.TryParse(parts[2], out var code)
                     ? new InputEvent(frame, action, null, code, "", lineNo)
                     : throw Error($"unknown key '{parts[2]}'.");
+            case InputAction.Pad or InputAction.PadHold or InputAction.PadRelease:
+                if (parts.Length != 3)
+                {
+                    throw Error($"{parts[1].ToLowerInvariant()} needs one gamepad button ({PadNames.ButtonList}).");
+                }
+
+                return PadNames.TryParse(parts[2], out PadButton button)
+                    ? new InputEvent(frame, action, null, (int)button, "", lineNo)
+                    : throw Error($"unknown gamepad button '{parts[2]}' ({PadNames.ButtonList}).");
+            case InputAction.Axis:
+                if (parts.Length != 4 || !PadNames.TryParse(parts[2], out PadAxis axis))
+                {
+                    throw Error($"axis needs an axis ({PadNames.AxisList}) and a value from -1 to 1.");
+                }
+
+                var value = Coordinate(parts[3]);
+                return value is >= -1f and <= 1f
+                    ? new InputEvent(frame, action, null, (int)axis, "", lineNo, value)
+                    : throw Error($"the axis value {parts[3]} is outside -1..1.");
             case InputAction.Press:
                 // The path is the rest of the line: object names may hold spaces.
                 var path = line[(line.IndexOf(parts[1], parts[0].Length, StringComparison.Ordinal) + parts[1].Length)..].Trim();
@@ -185,14 +236,27 @@ public sealed class InputScript
                 : throw Error($"'{s}' is not a number.");
     }
 
-    // A script whose pointer goes down twice or up without being down is a mistake worth naming.
+    private const string Actions = "down, move, up, tap, key, press, hold, release, pad, padhold, padrelease, axis";
+
+    // A script whose pointer goes down twice or up without being down, or that holds a key or button
+    // already held or lets go of one not held, is a mistake worth naming.
     private static void CheckPointerSequence(List<InputEvent> events, string source)
     {
         var down = false;
+        var keys = new HashSet<int>();
+        var pads = new HashSet<int>();
         foreach (var e in events)
         {
             switch (e.Action)
             {
+                case InputAction.Hold when !keys.Add(e.KeyCode):
+                    throw new InputScriptException(source, e.Line, $"the key '{Keys.NameOf(e.KeyCode)}' is already held (add a 'release' first).");
+                case InputAction.Release when !keys.Remove(e.KeyCode):
+                    throw new InputScriptException(source, e.Line, $"the key '{Keys.NameOf(e.KeyCode)}' is not held.");
+                case InputAction.PadHold when !pads.Add(e.KeyCode):
+                    throw new InputScriptException(source, e.Line, $"the gamepad button '{PadNames.NameOf((PadButton)e.KeyCode)}' is already held (add a 'padrelease' first).");
+                case InputAction.PadRelease when !pads.Remove(e.KeyCode):
+                    throw new InputScriptException(source, e.Line, $"the gamepad button '{PadNames.NameOf((PadButton)e.KeyCode)}' is not held.");
                 case InputAction.Down when down:
                     throw new InputScriptException(source, e.Line, "the pointer is already down (add an 'up' first).");
                 case InputAction.Down:

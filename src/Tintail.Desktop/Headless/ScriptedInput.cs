@@ -10,6 +10,9 @@ public sealed class ScriptedInput(InputScript script, World world) : IInputSourc
     private int _next;
     private bool _down;
     private Vec2 _position;
+    private readonly bool[] _keys = new bool[Keys.Count];
+    private readonly bool[] _pads = new bool[InputFrame.PadButtonCount];
+    private readonly float[] _axes = new float[InputFrame.PadAxisCount];
 
     /// <summary>True once every event has been applied.</summary>
     public bool Finished => _next >= script.Events.Count;
@@ -26,6 +29,26 @@ public sealed class ScriptedInput(InputScript script, World world) : IInputSourc
 
         frame.PointerDown = _down;
         frame.PointerPosition = _position;
+        for (var k = 0; k < _keys.Length; k++)
+        {
+            if (_keys[k])
+            {
+                frame.HoldKey(k);
+            }
+        }
+
+        for (var b = 0; b < _pads.Length; b++)
+        {
+            if (_pads[b])
+            {
+                frame.HoldPadButton((PadButton)b);
+            }
+        }
+
+        for (var a = 0; a < _axes.Length; a++)
+        {
+            frame.SetPadAxis((PadAxis)a, _axes[a]);
+        }
     }
 
     private void Apply(InputEvent e, InputFrame frame)
@@ -54,6 +77,26 @@ public sealed class ScriptedInput(InputScript script, World world) : IInputSourc
                 break;
             case InputAction.Press:
                 world.Ui.Press(e.Path);
+                break;
+            case InputAction.Hold:
+                _keys[e.KeyCode] = true;
+                frame.PressKey(e.KeyCode);
+                break;
+            case InputAction.Release:
+                _keys[e.KeyCode] = false;
+                break;
+            case InputAction.Pad:
+                frame.PressPadButton((PadButton)e.KeyCode);
+                break;
+            case InputAction.PadHold:
+                _pads[e.KeyCode] = true;
+                frame.PressPadButton((PadButton)e.KeyCode);
+                break;
+            case InputAction.PadRelease:
+                _pads[e.KeyCode] = false;
+                break;
+            case InputAction.Axis:
+                _axes[e.KeyCode] = e.Value;
                 break;
         }
     }

@@ -3,14 +3,43 @@ namespace Tintail.Engine;
 /// <summary>What the host read from the devices since the previous frame.</summary>
 public interface IInputSource
 {
-    /// <summary>Fills <paramref name="frame"/> with this frame's pointer and key state.</summary>
+    /// <summary>Fills <paramref name="frame"/> with this frame's pointer, key and gamepad state.</summary>
     void Poll(InputFrame frame);
+}
+
+/// <summary>The buttons of a gamepad, by place (south is the bottom face button: A on one maker's pads, a cross on another's).</summary>
+public enum PadButton
+{
+    Up,
+    Down,
+    Left,
+    Right,
+    South,
+    East,
+    West,
+    North,
+    Start,
+    Select,
+}
+
+/// <summary>The gamepad's analogue axes, each -1..1 (x: left is negative; y: up is negative).</summary>
+public enum PadAxis
+{
+    LeftX,
+    LeftY,
 }
 
 /// <summary>One frame of raw input as the host delivers it.</summary>
 public sealed class InputFrame
 {
+    public const int PadButtonCount = (int)PadButton.Select + 1;
+    public const int PadAxisCount = (int)PadAxis.LeftY + 1;
+
     internal readonly bool[] KeysPressed = new bool[Keys.Count];
+    internal readonly bool[] KeysDown = new bool[Keys.Count];
+    internal readonly bool[] PadPressed = new bool[PadButtonCount];
+    internal readonly bool[] PadDown = new bool[PadButtonCount];
+    internal readonly float[] PadAxes = new float[PadAxisCount];
 
     /// <summary>The primary pointer (mouse button 0 or the first touch) is down now.</summary>
     public bool PointerDown { get; set; }
@@ -27,6 +56,9 @@ public sealed class InputFrame
     /// <summary>Whether <paramref name="code"/> was pressed in this frame (recorders read it back).</summary>
     public bool KeyPressed(int code) => (uint)code < Keys.Count && KeysPressed[code];
 
+    /// <summary>Whether <paramref name="code"/> is held down now.</summary>
+    public bool KeyDown(int code) => (uint)code < Keys.Count && KeysDown[code];
+
     public void PressKey(int code)
     {
         if ((uint)code < Keys.Count)
@@ -35,9 +67,55 @@ public sealed class InputFrame
         }
     }
 
+    /// <summary>Marks <paramref name="code"/> as held down now (the frame starts with every key up).</summary>
+    public void HoldKey(int code)
+    {
+        if ((uint)code < Keys.Count)
+        {
+            KeysDown[code] = true;
+        }
+    }
+
+    public bool PadButtonPressed(PadButton button) => (uint)button < PadButtonCount && PadPressed[(int)button];
+
+    public bool PadButtonDown(PadButton button) => (uint)button < PadButtonCount && PadDown[(int)button];
+
+    public float PadAxisValue(PadAxis axis) => (uint)axis < PadAxisCount ? PadAxes[(int)axis] : 0f;
+
+    /// <summary>A gamepad button went down and up within this frame, or went down in it.</summary>
+    public void PressPadButton(PadButton button)
+    {
+        if ((uint)button < PadButtonCount)
+        {
+            PadPressed[(int)button] = true;
+        }
+    }
+
+    /// <summary>Marks a gamepad button as held down now.</summary>
+    public void HoldPadButton(PadButton button)
+    {
+        if ((uint)button < PadButtonCount)
+        {
+            PadDown[(int)button] = true;
+        }
+    }
+
+    /// <summary>Sets an axis, held inside -1..1; a value that is not a number reads as 0.</summary>
+    public void SetPadAxis(PadAxis axis, float value)
+    {
+        if ((uint)axis < PadAxisCount)
+        {
+            PadAxes[(int)axis] = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+        }
+    }
+
     public void Clear()
     {
         Array.Clear(KeysPressed);
+        Array.Clear(KeysDown);
+        Array.Clear(PadPressed);
+        Array.Clear(PadDown);
+        Array.Clear(PadAxes);
         PointerWentDown = false;
         PointerWentUp = false;
     }
@@ -45,12 +123,17 @@ public sealed class InputFrame
 
 /// <summary>
 /// The input the components read during a frame: the primary pointer (pressed this frame, held,
-/// released, position in screen pixels) and keys pressed this frame.
+/// released, position in screen pixels), keys pressed this frame and held, and the first gamepad's
+/// buttons and left stick.
 /// </summary>
 public sealed class Input
 {
     private readonly InputFrame _frame = new();
     private readonly bool[] _keys = new bool[Keys.Count];
+    private readonly bool[] _keysHeld = new bool[Keys.Count];
+    private readonly bool[] _padPressed = new bool[InputFrame.PadButtonCount];
+    private readonly bool[] _padHeld = new bool[InputFrame.PadButtonCount];
+    private readonly float[] _axes = new float[InputFrame.PadAxisCount];
     private bool _heldOverPause;
 
     /// <summary>Where this world's input comes from; none means no input at all.</summary>
@@ -74,7 +157,23 @@ public sealed class Input
     /// <summary>Set by the UI when this frame's press landed on a button (game code may ignore it).</summary>
     public bool PointerOverUi { get; internal set; }
 
+    /// <summary>True from a key or gamepad press until the next pointer press: the player is using keys, so the UI shows its focus.</summary>
+    public bool UsingKeys { get; private set; }
+
+    /// <summary>The key went down this frame (a press reported by the source, or held now and not in the frame before).</summary>
     public bool KeyPressed(int code) => (uint)code < Keys.Count && _keys[code];
+
+    /// <summary>The key is held this frame (also true in a frame where it went down and up again).</summary>
+    public bool KeyHeld(int code) => (uint)code < Keys.Count && _keysHeld[code];
+
+    /// <summary>The gamepad button went down this frame.</summary>
+    public bool PadPressed(PadButton button) => (uint)button < InputFrame.PadButtonCount && _padPressed[(int)button];
+
+    /// <summary>The gamepad button is held this frame (also true in the frame it went down).</summary>
+    public bool PadHeld(PadButton button) => (uint)button < InputFrame.PadButtonCount && _padHeld[(int)button];
+
+    /// <summary>The gamepad axis, -1..1 (0 without a gamepad).</summary>
+    public float PadAxisValue(PadAxis axis) => (uint)axis < InputFrame.PadAxisCount ? _axes[(int)axis] : 0f;
 
     internal void BeginFrame(bool paused = false)
     {
@@ -84,8 +183,35 @@ public sealed class Input
         PointerReleased = _frame.PointerWentUp;
         PointerHeld = _frame.PointerDown || _frame.PointerWentDown;
         PointerPosition = new Vec3(_frame.PointerPosition, 0f);
-        Array.Copy(_frame.KeysPressed, _keys, Keys.Count);
         PointerOverUi = false;
+        var anyPress = false;
+        for (var k = 0; k < Keys.Count; k++)
+        {
+            var down = _frame.KeysDown[k];
+            var pressed = _frame.KeysPressed[k] || (down && !_keysHeld[k]);
+            _keys[k] = pressed;
+            _keysHeld[k] = down || _frame.KeysPressed[k];
+            anyPress |= pressed;
+        }
+
+        for (var b = 0; b < InputFrame.PadButtonCount; b++)
+        {
+            var down = _frame.PadDown[b];
+            var pressed = _frame.PadPressed[b] || (down && !_padHeld[b]);
+            _padPressed[b] = pressed;
+            _padHeld[b] = down || _frame.PadPressed[b];
+            anyPress |= pressed;
+        }
+
+        Array.Copy(_frame.PadAxes, _axes, InputFrame.PadAxisCount);
+        if (PointerPressed)
+        {
+            UsingKeys = false;
+        }
+        else if (anyPress)
+        {
+            UsingKeys = true;
+        }
 
         // A pointer held over a pause is not a drag of the game's when it resumes: it takes a new press.
         if (paused)

@@ -16,9 +16,13 @@ public static class Keys
     public const int A = 97;
     public const int D = 100;
     public const int F11 = 292;
+    public const int Right = 262;
+    public const int Left = 263;
+    public const int Down = 264;
+    public const int Up = 265;
     public const int Count = 512;
 
-    /// <summary>A letter (either case), a digit, a named key ("escape", "space", "enter", ...), or a code 0..511.</summary>
+    /// <summary>A letter (either case), a digit, a named key ("escape", "space", "enter", "left", ...), or a code 0..511.</summary>
     public static bool TryParse(string name, out int code)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -53,8 +57,55 @@ public static class Keys
             case "f11":
                 code = F11;
                 return true;
+            case "left":
+                code = Left;
+                return true;
+            case "right":
+                code = Right;
+                return true;
+            case "up":
+                code = Up;
+                return true;
+            case "down":
+                code = Down;
+                return true;
         }
 
         return int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out code) && code < Count;
     }
+
+    /// <summary>The name <see cref="TryParse"/> reads back ("j", "left", "escape"), or the code as digits for a key without a name.</summary>
+    public static string NameOf(int code) => code switch
+    {
+        >= 'a' and <= 'z' or >= '0' and <= '9' => ((char)code).ToString(),
+        Escape => "escape",
+        Space => "space",
+        Enter => "enter",
+        Tab => "tab",
+        Backspace => "backspace",
+        F11 => "f11",
+        Left => "left",
+        Right => "right",
+        Up => "up",
+        Down => "down",
+        _ => code.ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>How the key is shown to the player: "J", "←", "Esc", "Space".</summary>
+    public static string Label(int code) => code switch
+    {
+        >= 'a' and <= 'z' => ((char)(code - 32)).ToString(),
+        >= '0' and <= '9' => ((char)code).ToString(),
+        Escape => "Esc",
+        Space => "Space",
+        Enter => "Enter",
+        Tab => "Tab",
+        Backspace => "Backspace",
+        F11 => "F11",
+        Left => "←",
+        Right => "→",
+        Up => "↑",
+        Down => "↓",
+        _ => "#" + code.ToString(CultureInfo.InvariantCulture),
+    };
 }
