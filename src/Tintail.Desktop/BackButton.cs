@@ -5,8 +5,10 @@ namespace Tintail.Desktop;
 /// (the pause panel resumes, the quit confirm cancels, the rate dialog declines; an ad ignores it). In
 /// the game scene it opens the pause panel during a run, and goes home to the menu (a black fade, as the
 /// panels' home button) once the level-failed or level-complete panel is up, or when the scene has no
-/// pause panel. In the menu it asks whether to quit. While a fade runs it does nothing. Registered by the
-/// session, so scripted headless runs see it too; it runs while the game is paused.
+/// pause panel. In the menu it asks whether to quit. While a fade runs it does nothing. The gamepad's
+/// east button is the back button too. The player's pause key and the gamepad's Start open the pause
+/// panel during a run and close it again, and do nothing elsewhere. Registered by the session, so
+/// scripted headless runs see it too; it runs while the game is paused.
 /// </summary>
 internal sealed class BackButton : IRunsWhilePaused
 {
@@ -16,8 +18,19 @@ internal sealed class BackButton : IRunsWhilePaused
     public void Step(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!world.Input.KeyPressed(Keys.Escape) || world.Scenes.Fade.IsActive)
+        var input = world.Input;
+        if (world.Scenes.Fade.IsActive)
         {
+            return;
+        }
+
+        if (!input.KeyPressed(Keys.Escape) && !input.PadPressed(PadButton.East))
+        {
+            if (Controls.In(world).PausePressed(input))
+            {
+                TogglePause(world);
+            }
+
             return;
         }
 
@@ -38,10 +51,35 @@ internal sealed class BackButton : IRunsWhilePaused
         }
     }
 
+    private static void TogglePause(World world)
+    {
+        if (world.Scenes.ActiveName != GameScene || world.Find<PauseMenu>() is not { } pause)
+        {
+            return;
+        }
+
+        if (pause.IsOpen)
+        {
+            // Only when the panel is the top overlay: under an ad or a dialog it stays.
+            if (world.Pause.TopOverlay == pause)
+            {
+                pause.Resume();
+            }
+        }
+        else if (!world.Pause.IsPaused && !IsOver(world))
+        {
+            pause.Open();
+        }
+    }
+
+    private static bool IsOver(World world) =>
+        GameManagerSlither.InstanceIn(world) is { Object.IsAlive: true } manager
+        && (manager.LevelfailUI is { ActiveSelf: true } || manager.NextLevel is { ActiveSelf: true });
+
     private static void InGame(World world)
     {
         var manager = GameManagerSlither.InstanceIn(world) is { Object.IsAlive: true } m ? m : null;
-        var over = manager is not null && (manager.LevelfailUI is { ActiveSelf: true } || manager.NextLevel is { ActiveSelf: true });
+        var over = IsOver(world);
         if (!over && world.Find<PauseMenu>() is { } pause)
         {
             pause.Open();

@@ -2,10 +2,13 @@ using Tintail.Game;
 
 namespace Tintail.Game.Tests;
 
-/// <summary>A scripted pointer and keyboard: set what the next frame sees, then step the world.</summary>
+/// <summary>A scripted pointer, keyboard and gamepad: set what the next frame sees, then step the world.</summary>
 public sealed class PointerScript : IInputSource
 {
     private readonly List<int> _keys = [];
+    private readonly HashSet<int> _held = [];
+    private readonly HashSet<PadButton> _pads = [];
+    private readonly List<PadButton> _padPresses = [];
     private bool _down;
     private bool _wentDown;
     private bool _wentUp;
@@ -28,8 +31,38 @@ public sealed class PointerScript : IInputSource
 
     public void Key(int code) => _keys.Add(code);
 
+    public void HoldKey(int code) => _held.Add(code);
+
+    public void ReleaseKey(int code) => _held.Remove(code);
+
+    public void HoldPad(PadButton button) => _pads.Add(button);
+
+    public void ReleasePad(PadButton button) => _pads.Remove(button);
+
+    public void Pad(PadButton button) => _padPresses.Add(button);
+
+    /// <summary>The left stick's x, −1..1.</summary>
+    public float Stick { get; set; }
+
     public void Poll(InputFrame frame)
     {
+        foreach (var k in _held)
+        {
+            frame.HoldKey(k);
+        }
+
+        foreach (var b in _pads)
+        {
+            frame.HoldPadButton(b);
+        }
+
+        foreach (var b in _padPresses)
+        {
+            frame.PressPadButton(b);
+        }
+
+        _padPresses.Clear();
+        frame.SetPadAxis(PadAxis.LeftX, Stick);
         frame.PointerDown = _down;
         frame.PointerWentDown = _wentDown;
         frame.PointerWentUp = _wentUp;

@@ -193,6 +193,31 @@ public sealed class PauseOverlayTests : IDisposable
     }
 
     [Fact]
+    public void The_chosen_pause_key_and_the_gamepads_start_open_and_close_the_pause_panel_during_a_run_only()
+    {
+        var world = Running("KeyPause=9");
+        Key(world, _input, 'p');
+        Assert.False(Showing(world, "Canvas/Pause")); // the default key, no longer chosen
+        Key(world, _input, '9');
+        Assert.True(Showing(world, "Canvas/Pause") && world.Pause.IsPaused);
+        _input.Pad(PadButton.Start);
+        world.Step(Dt);
+        Assert.False(Showing(world, "Canvas/Pause") || world.Pause.IsPaused);
+
+        // The gamepad's east button is the back button.
+        _input.Pad(PadButton.East);
+        world.Step(Dt);
+        Assert.True(Showing(world, "Canvas/Pause"));
+        Key(world, _input, Keys.Escape);
+
+        StepUntil(world, () => Showing(world, "Canvas/LevelFailed"), 600);
+        _input.Pad(PadButton.Start);
+        Step(world, 2);
+        Assert.False(Showing(world, "Canvas/Pause"));
+        Assert.Equal("Game", world.Scenes.ActiveName);
+    }
+
+    [Fact]
     public void Once_the_level_has_failed_the_back_button_goes_home()
     {
         var world = Running();
@@ -238,11 +263,27 @@ public sealed class PauseOverlayTests : IDisposable
         var world = Running("currentlevel=" + level);
         Assert.Equal(shown, Showing(world, "Canvas/SteerHint"));
         Assert.Equal("Drag to steer", world.FindPath("Canvas/SteerHint/Text")!.Get<Label>()!.Text);
+        if (shown)
+        {
+            Assert.Equal("or use ← → or J L", world.FindPath("Canvas/SteerHint/Keys")!.Get<Label>()!.Text);
+        }
+
         _input.Press(360);
         Step(world, 3);
         Assert.Equal(shown, Showing(world, "Canvas/SteerHint")); // a press is not yet a drag
         _input.MoveTo(380);
         Step(world, 2);
+        Assert.False(Showing(world, "Canvas/SteerHint"));
+    }
+
+    [Fact]
+    public void The_hint_names_the_chosen_keys_and_goes_once_a_key_steers()
+    {
+        var world = Running("KeyLeft=z", "KeyRight=x");
+        Assert.Equal("or use ← → or Z X", world.FindPath("Canvas/SteerHint/Keys")!.Get<Label>()!.Text);
+        _input.HoldKey('x');
+        Step(world, 2);
+        _input.ReleaseKey('x');
         Assert.False(Showing(world, "Canvas/SteerHint"));
     }
 

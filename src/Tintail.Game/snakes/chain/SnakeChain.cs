@@ -393,22 +393,36 @@ internal static class SnakeChain
     }
 
     /// <summary>
-    /// A moving head's frame: the drag moves it sideways (the other way round when
-    /// <paramref name="mirror"/> is set), then its x is held inside <paramref name="clamp"/>. True when
-    /// the drag moved it this frame (before the clamp).
+    /// A moving head's frame: the drag and the steering keys or gamepad (<see cref="Controls"/>, at
+    /// <see cref="SnakeLaws.KeySteer"/>'s rate) move it sideways, the other way round when
+    /// <paramref name="mirror"/> is set; then its x is held inside <paramref name="clamp"/>. True when
+    /// the steering moved it this frame (before the clamp).
     /// </summary>
-    public static bool Steer(Component head, ref Vec3 startInput, ref float dragDist, Vec2 clamp, bool mirror)
+    public static bool Steer(Component head, ref Vec3 startInput, ref float dragDist, ref float keyVelocity, Vec2 clamp, bool mirror)
     {
         var input = head.Input;
         var move = SnakeLaws.Drag(input.PointerPressed, input.PointerHeld, input.PointerPosition, ref startInput, ref dragDist);
+
+        // Keys and the gamepad add their own move, at a steady rate, on top of the drag.
+        var keys = SnakeLaws.KeySteer(Controls.In(head.World).SteerAxis(input), head.Time.Dt, ref keyVelocity);
         var t = head.Transform;
-        if (move != 0f)
+        var total = move + keys;
+        if (total != 0f)
         {
-            t.Translate(new Vec3(mirror ? -move : move, 0f, 0f), Space.World);
+            t.Translate(new Vec3(mirror ? -total : total, 0f, 0f), Space.World);
         }
 
+        // Held against an edge, the key speed is spent: turning back starts at once, not after a ramp down.
+        var before = t.Position.X;
         Clamp(t, clamp);
-        return move != 0f;
+        var after = t.Position.X;
+        var outward = mirror ? -keyVelocity : keyVelocity;
+        if ((after < before && outward > 0f) || (after > before && outward < 0f))
+        {
+            keyVelocity = 0f;
+        }
+
+        return total != 0f;
     }
 
     /// <summary>Holds the object's world x inside [min, max]; y and z stay.</summary>

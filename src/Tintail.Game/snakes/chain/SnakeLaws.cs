@@ -12,6 +12,48 @@ internal static class SnakeLaws
     /// <summary>World units the head moves per screen pixel of drag.</summary>
     public const float DragUnitsPerPixel = 0.1f;
 
+    /// <summary>World units a second the head moves sideways while a steering key is held (or the stick is pushed all the way).</summary>
+    public const float KeyUnitsPerSecond = 24f;
+
+    /// <summary>Seconds the key steering takes to come up to its full rate from rest, and back to rest.</summary>
+    public const float KeyRampSeconds = 0.1f;
+
+    /// <summary>
+    /// One frame of key (or gamepad) steering: the sideways speed <paramref name="velocity"/> moves
+    /// towards <paramref name="axis"/> × <see cref="KeyUnitsPerSecond"/> at a steady acceleration (full
+    /// rate in <see cref="KeyRampSeconds"/>), and the distance returned is the exact area under that
+    /// speed over <paramref name="dt"/>. So a key held for one second moves the head the same distance at
+    /// any frame time, and a press or a release never jumps.
+    /// </summary>
+    public static float KeySteer(float axis, float dt, ref float velocity)
+    {
+        if (!(dt > 0f))
+        {
+            return 0f;
+        }
+
+        var target = Math.Clamp(axis, -1f, 1f) * KeyUnitsPerSecond;
+        const float accel = KeyUnitsPerSecond / KeyRampSeconds;
+        var gap = target - velocity;
+        var reach = accel * dt;
+        float dx;
+        if (MathF.Abs(gap) <= reach)
+        {
+            // The ramp ends within the frame; the rest of it runs at the target speed.
+            var ramp = MathF.Abs(gap) / accel;
+            dx = ((velocity + target) * 0.5f * ramp) + (target * (dt - ramp));
+            velocity = target;
+        }
+        else
+        {
+            var a = MathF.Sign(gap) * accel;
+            dx = (velocity * dt) + (0.5f * a * dt * dt);
+            velocity += a * dt;
+        }
+
+        return dx;
+    }
+
     /// <summary>The rotation a death effect is cloned with: lying flat (Euler −90, 0, 0).</summary>
     public static readonly Quat DeathEffectRotation = Rotations.Euler(-90f, 0f, 0f);
 

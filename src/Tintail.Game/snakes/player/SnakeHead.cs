@@ -53,6 +53,9 @@ public sealed class SnakeHead : Component, ISnakeHead
     private bool _hasFinishLine;
     private bool _reportedZeroDivide;
 
+    // The sideways speed of key or gamepad steering, units a second (smoothed towards what is held).
+    private float _keyVelocity;
+
     /// <summary>
     /// True once the player's steering has moved the head in this scene (the first drag); the first-level
     /// hint (<see cref="SteerHint"/>) goes away then. Every steering input the head takes sets it.
@@ -115,8 +118,8 @@ public sealed class SnakeHead : Component, ISnakeHead
             return;
         }
 
-        // Drag steering is the only steering mode (GameManagerSlither.joyStickType is always 2).
-        HasSteered |= SnakeChain.Steer(this, ref startInput, ref dragDist, ClampPos, mirror: false);
+        // Drag steering (GameManagerSlither.joyStickType is always 2), with the keys and gamepad beside it.
+        HasSteered |= SnakeChain.Steer(this, ref startInput, ref dragDist, ref _keyVelocity, ClampPos, mirror: false);
         if (LevelBar is not null && _hasFinishLine)
         {
             LevelBar.FillAmount = Distance() / 500f;

@@ -31,6 +31,9 @@ public sealed class SecondSnakeHead : Component, ISnakeHead
 
     public float dragDist;
 
+    // The sideways speed of key or gamepad steering, units a second (smoothed towards what is held).
+    private float _keyVelocity;
+
     protected override void OnStart()
     {
         if (snakeParameters is not null)
@@ -64,8 +67,8 @@ public sealed class SecondSnakeHead : Component, ISnakeHead
             return;
         }
 
-        // The same drag as the player's head (joyStickType is always 2), reversed for a mirrored twin.
-        SnakeChain.Steer(this, ref startInput, ref dragDist, ClampPos, mirror);
+        // The same drag and keys as the player's head (joyStickType is always 2), reversed for a mirrored twin.
+        SnakeChain.Steer(this, ref startInput, ref dragDist, ref _keyVelocity, ClampPos, mirror);
     }
 
     protected override void OnLateTick()
