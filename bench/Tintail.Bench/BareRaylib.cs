@@ -48,6 +48,9 @@ internal static unsafe class BareRaylib
                 case DrawRecorder.UiKind.CircleLines:
                     Raylib.DrawCircleLinesV(new Vec2(d.A.X, d.A.Y), d.A.Width, d.Colour);
                     break;
+                case DrawRecorder.UiKind.RoundedLines:
+                    Raylib.DrawRectangleRoundedLinesEx(d.A, d.B.X, (int)d.B.Y, d.B.Width, d.Colour);
+                    break;
             }
         }
 

@@ -132,4 +132,88 @@ public sealed class UiTests
         Assert.Equal(new Rgba(0, 0, 1), renderers[1].DrawMaterial.Color);
         Assert.Same(shared, renderers[2].DrawMaterial);
     }
+
+    private sealed class Overlay : IOverlay
+    {
+        public void Back()
+        {
+        }
+    }
+
+    [Fact]
+    public void Keys_move_the_focus_round_the_top_groups_buttons_and_press_the_focused_one()
+    {
+        var world = new World(new WorldOptions { ThrowOnCallbackError = true });
+        var input = new Script();
+        world.Input.Source = input;
+        var target = world.Create("Manager").Add<Target>();
+        var canvas = new SceneObject("Canvas");
+        canvas.Add<Canvas>();
+        var menu = canvas.Add<FocusGroup>();
+        var buttons = new List<SceneObject>();
+        SceneObject Button(SceneObject parent, string name, int argument)
+        {
+            var o = new SceneObject(name);
+            o.Add<UiRect>();
+            var b = o.Add<Button>();
+            (b.Target, b.Operation, b.Argument) = (target.Object, "Pick", argument);
+            o.SetParent(parent);
+            buttons.Add(o);
+            return o;
+        }
+
+        Button(canvas, "One", 1);
+        menu.Default = Button(canvas, "Two", 2);
+        Button(canvas, "Three", 3);
+        var hud = new SceneObject("Hud"); // a canvas of its own without a group: never focused, though laid out later
+        hud.Add<Canvas>().SortOrder = 1;
+        Button(hud, "Sound", 9);
+        var panel = new SceneObject("Panel");
+        panel.Add<UiRect>();
+        panel.Add<FocusGroup>();
+        panel.SetParent(canvas);
+        Button(panel, "Yes", 4);
+        Button(panel, "No", 5);
+        panel.SetActive(false);
+        world.Add(canvas);
+        world.Add(hud);
+
+        string Frame(params int[] keys)
+        {
+            input.Frames.Enqueue(f => Array.ForEach(keys, f.PressKey));
+            world.Step(0.1f);
+            world.Ui.Layout(world.Input.ScreenSize);
+            return world.Ui.Focused?.Object.Name ?? "none";
+        }
+
+        Assert.Equal("Two", Frame());
+        Assert.False(world.Input.UsingKeys);
+        Assert.Equal("Three", Frame(Keys.Down));
+        Assert.True(world.Input.UsingKeys);
+        Assert.Equal("One", Frame(Keys.Tab)); // wraps round
+        Assert.Equal("Three", Frame(Keys.Up));
+        Assert.Equal("Three", Frame(Keys.Enter));
+        input.Frames.Enqueue(f => f.PressPadButton(PadButton.South));
+        world.Step(0.1f);
+        Assert.Equal(["pick 3", "pick 3"], target.Calls);
+
+        // A group laid out later takes the focus, at its first button; back again at the default.
+        panel.SetActive(true);
+        Assert.Equal("Yes", Frame(Keys.Space));
+        Assert.Equal(["pick 3", "pick 3", "pick 4"], target.Calls);
+        panel.SetActive(false);
+        Assert.Equal("Two", Frame());
+
+        // While paused, only the top overlay's group has the focus; a pointer press hides it again.
+        panel.SetActive(true);
+        world.Pause.Hold(panel, new Overlay());
+        hud.SetActive(false);
+        Assert.Equal("No", Frame(Keys.Right));
+        world.Pause.Release(panel);
+        panel.SetActive(false);
+        Assert.Equal("Two", Frame());
+        input.Frames.Enqueue(f => f.PointerWentDown = true);
+        world.Step(0.1f);
+        Assert.False(world.Input.UsingKeys);
+    }
 }

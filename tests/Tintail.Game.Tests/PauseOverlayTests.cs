@@ -218,6 +218,32 @@ public sealed class PauseOverlayTests : IDisposable
     }
 
     [Fact]
+    public void Enter_space_and_the_south_button_press_the_focused_panel_button()
+    {
+        var world = Menu();
+        Key(world, _input, Keys.Enter);
+        StepUntil(world, () => world.Scenes.ActiveName == "Game" && Head(world).Z > 3f, 200);
+
+        // During the run nothing is focused: Space does not reach the HUD's switches.
+        var sound = world.FindPath("Canvas/HUD/Settings/Sound")!.Get<Button>()!;
+        Key(world, _input, Keys.Space);
+        Assert.Equal(0, sound.ClickCount);
+
+        Key(world, _input, Keys.Escape);
+        world.Ui.Layout(world.Input.ScreenSize);
+        Assert.Equal("Resume", world.Ui.Focused?.Object.Name);
+        _input.Pad(PadButton.South);
+        world.Step(Dt);
+        Assert.False(world.Pause.IsPaused);
+
+        StepUntil(world, () => Showing(world, "Canvas/LevelFailed"), 600);
+        world.Ui.Layout(world.Input.ScreenSize);
+        Assert.Equal("Restart", world.Ui.Focused?.Object.Name);
+        Key(world, _input, Keys.Space);
+        Assert.True(world.Scenes.Fade.IsActive, "the restart fades to the game again");
+    }
+
+    [Fact]
     public void Once_the_level_has_failed_the_back_button_goes_home()
     {
         var world = Running();

@@ -65,6 +65,9 @@ internal sealed class DrawRecorder
     public void RoundedRect(Rectangle rect, float roundness, int segments, Color colour) =>
         Ui.Add(new UiDraw { Kind = UiKind.RoundedRect, A = rect, B = new Rectangle(roundness, segments, 0, 0), Colour = colour });
 
+    public void RoundedLines(Rectangle rect, float roundness, int segments, float thickness, Color colour) =>
+        Ui.Add(new UiDraw { Kind = UiKind.RoundedLines, A = rect, B = new Rectangle(roundness, segments, thickness, 0), Colour = colour });
+
     public void Circle(Vec2 centre, float radius, Color colour, bool outline) =>
         Ui.Add(new UiDraw { Kind = outline ? UiKind.CircleLines : UiKind.Circle, A = new Rectangle(centre.X, centre.Y, radius, 0), Colour = colour });
 
@@ -82,12 +85,13 @@ internal sealed class DrawRecorder
         RoundedRect,
         Circle,
         CircleLines,
+        RoundedLines,
     }
 
     /// <summary>
     /// One UI draw. Texture: source <see cref="A"/>, destination <see cref="B"/>. Text: position in A's x and y,
     /// size in its width, spacing in its height. Rect: A. RoundedRect: A, roundness and segments in B's x and y.
-    /// Circle: centre in A's x and y, radius in its width.
+    /// Circle: centre in A's x and y, radius in its width. RoundedLines: A, roundness, segments and thickness in B.
     /// </summary>
     public struct UiDraw
     {

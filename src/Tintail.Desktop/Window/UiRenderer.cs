@@ -6,8 +6,9 @@ namespace Tintail.Desktop.Window;
 
 /// <summary>
 /// Draws the user interface over the scene in the order the layout gives (back to front): images (a
-/// sprite's texture, made once per sprite, tinted and cut by its fill), sliders and labels; then the scene
-/// fade over everything. A video player's picture is drawn over its object's image (see <see cref="VideoSurfaces"/>).
+/// sprite's texture, made once per sprite, tinted and cut by its fill), sliders and labels; then, while
+/// the player uses keys or a gamepad, a ring round the button that has the focus; then the scene fade
+/// over everything. A video player's picture is drawn over its object's image (see <see cref="VideoSurfaces"/>).
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -54,6 +55,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
 
         _videos.EndPass();
+        if (world.Input.UsingKeys && world.Ui.Focused is { } focus && world.Ui.RectOf(focus.Object) is { } r)
+        {
+            DrawFocusRing(r, screen);
+        }
+
         var fade = world.Scenes.Fade;
         if (fade.Alpha > 0f)
         {
@@ -110,6 +116,20 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawCircleLinesV(knob, radius, rim);
         Recorder?.Circle(knob, radius, Color.White, outline: false);
         Recorder?.Circle(knob, radius, rim, outline: true);
+    }
+
+    // A light ring with a dark rim just outside the button, so it shows on light and dark panels alike.
+    private void DrawFocusRing(ScreenRect r, Vec2 screen)
+    {
+        var thick = MathF.Max(3f, MathF.Min(screen.X, screen.Y) / 150f);
+        var inner = new Rectangle(r.X - thick, r.Y - thick, r.Width + (2 * thick), r.Height + (2 * thick));
+        var outer = new Rectangle(inner.X - thick, inner.Y - thick, inner.Width + (2 * thick), inner.Height + (2 * thick));
+        var rim = new Color(20, 24, 40, 230);
+        var light = new Color(255, 226, 92, 255);
+        Raylib.DrawRectangleRoundedLinesEx(outer, 0.35f, 8, thick, rim);
+        Raylib.DrawRectangleRoundedLinesEx(inner, 0.35f, 8, thick, light);
+        Recorder?.RoundedLines(outer, 0.35f, 8, thick, rim);
+        Recorder?.RoundedLines(inner, 0.35f, 8, thick, light);
     }
 
     private void RoundedRect(Rectangle rect, Color colour)

@@ -170,6 +170,7 @@ public sealed class World
         Clock.Advance(dt, paused);
         Input.BeginFrame(paused);
         Ui.DispatchPointer();
+        Ui.DispatchKeys();
 
         // A press that opened an overlay (a restart that shows an ad) stops the game from here on; a frame
         // that began paused stays paused to its end, even if the press closed the overlay.

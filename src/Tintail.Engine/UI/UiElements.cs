@@ -186,3 +186,17 @@ public sealed class Button : Component
         Clicked?.Invoke();
     }
 }
+
+/// <summary>
+/// A panel whose buttons the keys and the gamepad can reach: the buttons under it (and not under a
+/// group nested in it) take the focus in layout order. The top group on the screen holds the focus:
+/// the last one laid out that has a button that can be pressed, and while the game is paused, only
+/// the top overlay's. When a group comes to the top its <see cref="Default"/> button (or its first)
+/// has the focus.
+/// </summary>
+public sealed class FocusGroup : Component
+{
+    /// <summary>The button that has the focus when the group comes to the top; none means its first.</summary>
+    [Authored]
+    public SceneObject? Default { get; set; }
+}

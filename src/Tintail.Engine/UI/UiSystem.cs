@@ -14,7 +14,10 @@ public readonly record struct UiItem(SceneObject Object, Canvas Canvas, ScreenRe
 /// Lays out the canvases against the screen, finds what the pointer is over, and fires buttons: a button
 /// fires when the pointer goes up over the same button it went down on. Presses run at the start of the
 /// frame, right after input is read. While a scene fade covers the screen, presses are ignored; while the
-/// game is paused (<see cref="World.Pause"/>), only the top overlay's buttons take them.
+/// game is paused (<see cref="World.Pause"/>), only the top overlay's buttons take them. The keys and
+/// the gamepad reach the buttons of the top <see cref="FocusGroup"/>: Tab, the arrows and the d-pad
+/// move the focus (down and right to the next button, up and left to the one before, wrapping
+/// round), and Enter, Space or the gamepad's south button press the focused button.
 /// </summary>
 public sealed class UiSystem
 {
@@ -23,7 +26,10 @@ public sealed class UiSystem
     private readonly World _world;
     private readonly List<UiItem> _items = [];
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Button> _focusable = [];
     private Button? _pressed;
+    private Button? _focus;
+    private FocusGroup? _focusGroup;
 
     internal UiSystem(World world) => _world = world;
 
@@ -210,6 +216,105 @@ public sealed class UiSystem
                 Invoke(b);
             }
         }
+    }
+
+    /// <summary>
+    /// The button that has the focus in the layout last made (<see cref="Layout"/>), or none when no focus
+    /// group is on top. The window draws a ring round it while the player uses keys.
+    /// </summary>
+    public Button? Focused => ResolveFocus();
+
+    internal void DispatchKeys()
+    {
+        var input = _world.Input;
+        var press = input.KeyPressed(Keys.Enter) || input.KeyPressed(Keys.Space) || input.PadPressed(PadButton.South);
+        var next = input.KeyPressed(Keys.Tab) || input.KeyPressed(Keys.Down) || input.KeyPressed(Keys.Right)
+            || input.PadPressed(PadButton.Down) || input.PadPressed(PadButton.Right);
+        var previous = input.KeyPressed(Keys.Up) || input.KeyPressed(Keys.Left) || input.PadPressed(PadButton.Up) || input.PadPressed(PadButton.Left);
+        if (!(press || next || previous) || _world.Scenes.Fade.IsActive)
+        {
+            return;
+        }
+
+        Layout(input.ScreenSize);
+        var focus = ResolveFocus();
+        if (focus is null)
+        {
+            return;
+        }
+
+        if (press)
+        {
+            Invoke(focus);
+            return;
+        }
+
+        if (next != previous)
+        {
+            var i = _focusable.IndexOf(focus) + (next ? 1 : -1);
+            _focus = _focusable[(i + _focusable.Count) % _focusable.Count];
+        }
+    }
+
+    // Finds the top focus group and its buttons in the current layout; keeps the focus while its button
+    // stays there, and gives it to the group's default when the group changes or the button went away.
+    private Button? ResolveFocus()
+    {
+        var pause = _world.Pause;
+        var paused = pause.IsPaused;
+        FocusGroup? top = null;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var o = _items[i].Object;
+            if (o.Get<Button>() is { Enabled: true, Interactable: true } && GroupOf(o) is { Enabled: true } group && (!paused || pause.IsOnTop(o)))
+            {
+                top = group;
+            }
+        }
+
+        _focusable.Clear();
+        if (top is null)
+        {
+            _focusGroup = null;
+            _focus = null;
+            return null;
+        }
+
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var o = _items[i].Object;
+            if (o.Get<Button>() is { Enabled: true, Interactable: true } b && GroupOf(o) == top)
+            {
+                _focusable.Add(b);
+            }
+        }
+
+        if (top != _focusGroup || _focus is null || !_focusable.Contains(_focus))
+        {
+            _focusGroup = top;
+            var preferred = top.Default?.Get<Button>();
+            _focus = preferred is not null && _focusable.Contains(preferred) ? preferred : _focusable[0];
+        }
+
+        return _focus;
+    }
+
+    private static FocusGroup? GroupOf(SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p.Get<FocusGroup>() is { } group)
+            {
+                return group;
+            }
+
+            if (p.Get<Canvas>() is not null)
+            {
+                break;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Finds a live button by object path and fires it (scripted input). False when there is none or it cannot be pressed.</summary>
