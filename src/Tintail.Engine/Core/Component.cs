@@ -55,6 +55,9 @@ public abstract class Component
 
     internal LifeState Life;
 
+    /// <summary>The component's sleep, when it has one (see <see cref="TickSleep"/>).</summary>
+    internal TickSleep? Sleeper;
+
     protected internal virtual void OnCreate()
     {
     }
@@ -144,4 +147,13 @@ internal struct LifeState
     public int TickSlot;
     public int LateTickSlot;
     public long ActivationSeq;
+
+    /// <summary>Out of the frame passes (<see cref="TickSleep"/>).</summary>
+    public bool Asleep;
+
+    /// <summary>The sleep ends when the frame time differs from <see cref="SleptDtBits"/>.</summary>
+    public bool WakesOnFrameTime;
+
+    /// <summary>The bits of the frame time the component fell asleep in.</summary>
+    public int SleptDtBits;
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Reflection;
 
 namespace Tintail.Engine;
@@ -28,6 +29,10 @@ internal sealed class Lifecycle
     private readonly TickList _lateTicks = new(late: true);
     private readonly List<Component> _batch = [];
     private long _activationSeq;
+
+    // The frame time of the last frame ticks, and whether a component fell asleep under another one since.
+    private int _tickDtBits;
+    private bool _sleptUnderOtherDt;
 
     public Lifecycle(World world) => _world = world;
 
@@ -148,6 +153,7 @@ internal sealed class Lifecycle
     private void DisableNow(Component c)
     {
         Unregister(c);
+        c.Life.Asleep = false; // switched on again, it starts awake
         if (c.Life.EnableCalled)
         {
             c.Life.EnableCalled = false;
@@ -214,7 +220,84 @@ internal sealed class Lifecycle
         _startBatch.Clear();
     }
 
-    public void RunTicks() => _ticks.Run(this);
+    /// <summary>The frame ticks; first, when the frame time changed, the sleepers that depend on it wake.</summary>
+    public void RunTicks()
+    {
+        var dt = BitConverter.SingleToInt32Bits(_world.Clock.Dt);
+        if (dt != _tickDtBits || _sleptUnderOtherDt)
+        {
+            _tickDtBits = dt;
+            _sleptUnderOtherDt = false;
+            WakeForFrameTime(_ticks.Items, dt);
+            WakeForFrameTime(_lateTicks.Items, dt);
+        }
+
+        _ticks.Run(this);
+    }
+
+    /// <summary>Whether <paramref name="c"/> runs now, in a world that lets it, so that it can fall asleep.</summary>
+    public bool CanSleep(Component c) => _world.Sleeping && !c.Life.Destroyed && c.Life.EnableCalled && c.IsActiveAndEnabled;
+
+    /// <summary>Every sleeping component wakes (sleeping was switched off).</summary>
+    public void WakeAll()
+    {
+        WakeEvery(_ticks.Items);
+        WakeEvery(_lateTicks.Items);
+
+        void WakeEvery(List<Component?> items)
+        {
+            for (var i = 0; i < items.Count; i++)
+            {
+                if (items[i] is { Life.Asleep: true } c)
+                {
+                    Wake(c);
+                }
+            }
+        }
+    }
+
+    /// <summary>Takes <paramref name="c"/> out of the frame passes (see <see cref="TickSleep"/>).</summary>
+    public void Sleep(Component c, bool wakeOnFrameTime)
+    {
+        var dt = BitConverter.SingleToInt32Bits(_world.Clock.Dt);
+        c.Life.WakesOnFrameTime = wakeOnFrameTime;
+        c.Life.SleptDtBits = dt;
+        if (wakeOnFrameTime && dt != _tickDtBits)
+        {
+            _sleptUnderOtherDt = true;
+        }
+
+        if (!c.Life.Asleep)
+        {
+            c.Life.Asleep = true;
+            _ticks.SetAwake(c, false);
+            _lateTicks.SetAwake(c, false);
+        }
+    }
+
+    /// <summary>Puts <paramref name="c"/> back into the frame passes, at its places.</summary>
+    public void Wake(Component c)
+    {
+        if (!c.Life.Asleep)
+        {
+            return;
+        }
+
+        c.Life.Asleep = false;
+        _ticks.SetAwake(c, true);
+        _lateTicks.SetAwake(c, true);
+    }
+
+    private void WakeForFrameTime(List<Component?> items, int dt)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i] is { Life: { Asleep: true, WakesOnFrameTime: true } } c && c.Life.SleptDtBits != dt)
+            {
+                Wake(c);
+            }
+        }
+    }
 
     public void RunLateTicks() => _lateTicks.Run(this);
 
@@ -252,6 +335,7 @@ internal sealed class Lifecycle
 
             DisableNow(c);
             c.Life.Destroyed = true;
+            c.Sleeper?.Release();
             _world.Scheduler.RemoveOwner(c);
             _world.Routines.StopAll(c);
             if (c.Life.Created)
@@ -319,7 +403,9 @@ internal sealed class Lifecycle
     /// Components visited in one per-frame phase, sorted by execution order then arrival. Removal leaves a
     /// hole that is compacted after the pass, so a component switched off mid-pass is skipped at once. A
     /// component added mid-pass waits in a queue and is merged into its place after the pass, so it first
-    /// runs in the next pass, already in order.
+    /// runs in the next pass, already in order. A sleeping component keeps its place but its bit in the
+    /// awake set is clear: a pass reads the set a word at a time and never visits it; one woken mid-pass
+    /// runs in this pass if its place is still ahead.
     /// </summary>
     private sealed class TickList(bool late)
     {
@@ -329,10 +415,24 @@ internal sealed class Lifecycle
         private readonly List<Component?> _items = [];
         private readonly List<int> _orders = [];
         private readonly List<Component> _queued = [];
+        private ulong[] _awake = new ulong[1];
         private int _holes;
         private bool _running;
 
         public int Count => _items.Count - _holes + _queued.Count;
+
+        /// <summary>The listed components, with null holes (the queued ones are not in it).</summary>
+        public List<Component?> Items => _items;
+
+        /// <summary>Sets or clears a listed component's awake bit; a queued one takes its bit when it is placed.</summary>
+        public void SetAwake(Component c, bool awake)
+        {
+            var slot = RawSlot(c);
+            if (slot > 0)
+            {
+                SetBit(slot - 1, awake);
+            }
+        }
 
         public void Add(Component c, int order)
         {
@@ -368,6 +468,7 @@ internal sealed class Lifecycle
             }
 
             _items[slot - 1] = null;
+            SetBit(slot - 1, false);
             SetRawSlot(c, 0);
             _holes++;
             if (!_running)
@@ -381,30 +482,50 @@ internal sealed class Lifecycle
             _running = true;
             try
             {
+                // Bits at or past the end are clear, and the list does not grow during the pass (additions queue).
                 var count = _items.Count;
-                for (var i = 0; i < count && i < _items.Count; i++)
+                for (var w = 0; w << 6 < count; w++)
                 {
-                    var c = _items[i];
-                    if (c is null || c.Object.IsDestroyed)
+                    var from = 0;
+                    while (from < 64)
                     {
-                        continue;
-                    }
+                        // Read again after every call: a call may wake one further on in this word.
+                        var bits = _awake[w] & (ulong.MaxValue << from);
+                        if (bits == 0)
+                        {
+                            break;
+                        }
 
-                    try
-                    {
-                        if (late)
+                        var b = BitOperations.TrailingZeroCount(bits);
+                        from = b + 1;
+                        var i = (w << 6) + b;
+                        if (i >= count || i >= _items.Count)
                         {
-                            c.OnLateTick();
+                            break;
                         }
-                        else
+
+                        var c = _items[i];
+                        if (c is null || c.Object.IsDestroyed)
                         {
-                            c.OnTick();
+                            continue;
                         }
-                    }
-                    catch (Exception ex)
-                    {
-                        owner._world.Log.Error($"{c.GetType().Name} on '{c.Object.Name}' failed in its {(late ? "late tick" : "frame tick")}: {ex.GetType().Name}: {ex.Message}");
-                        owner._world.OnCallbackException(ex);
+
+                        try
+                        {
+                            if (late)
+                            {
+                                c.OnLateTick();
+                            }
+                            else
+                            {
+                                c.OnTick();
+                            }
+                        }
+                        catch (Exception ex)
+                        {
+                            owner._world.Log.Error($"{c.GetType().Name} on '{c.Object.Name}' failed in its {(late ? "late tick" : "frame tick")}: {ex.GetType().Name}: {ex.Message}");
+                            owner._world.OnCallbackException(ex);
+                        }
                     }
                 }
             }
@@ -442,6 +563,7 @@ internal sealed class Lifecycle
             _items.Clear();
             _orders.Clear();
             _queued.Clear();
+            Array.Clear(_awake);
             _holes = 0;
         }
 
@@ -489,20 +611,43 @@ internal sealed class Lifecycle
                 w++;
             }
 
+            for (var k = w; k < _items.Count; k++)
+            {
+                SetBit(k, false);
+            }
+
             _items.RemoveRange(w, _items.Count - w);
             _orders.RemoveRange(w, _orders.Count - w);
             _holes = 0;
+            Reindex(0);
         }
 
         private void Reindex(int from)
         {
+            if (_awake.Length << 6 < _items.Count)
+            {
+                Array.Resize(ref _awake, Math.Max(_awake.Length * 2, (_items.Count + 63) >> 6));
+            }
+
             for (var i = from; i < _items.Count; i++)
             {
                 if (_items[i] is { } c)
                 {
                     SetRawSlot(c, i + 1);
+                    SetBit(i, !c.Life.Asleep);
+                }
+                else
+                {
+                    SetBit(i, false);
                 }
             }
+        }
+
+        private void SetBit(int i, bool on)
+        {
+            ref var word = ref _awake[i >> 6];
+            var mask = 1UL << (i & 63);
+            word = on ? word | mask : word & ~mask;
         }
 
         /// <summary>0: not listed; <see cref="QueuedSlot"/>: queued; otherwise the index in the list plus one.</summary>

@@ -19,7 +19,8 @@ public enum Space
 /// after a change. A change of the local values or of the parent marks this transform and everything
 /// below it stale; a stale transform's descendants are stale too, so marking stops where it finds one.
 /// Setting a local value to the one it already has changes nothing. <see cref="WorldPoseVersion"/> tells
-/// a reader whether the world pose may have changed since it last looked.
+/// a reader whether the world pose may have changed since it last looked, and the pose watches on a
+/// transform are told the moment it goes stale (see <see cref="PoseWatch"/>).
 /// </remarks>
 public sealed class Transform
 {
@@ -34,6 +35,7 @@ public sealed class Transform
     private bool _stale = true;
     private bool _matrixStale = true;
     private int _version;
+    private PoseWatch? _watches;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -251,7 +253,10 @@ public sealed class Transform
         _stale = false;
     }
 
-    /// <summary>Marks this world pose and every one below it stale (the local values or the parent changed).</summary>
+    /// <summary>
+    /// Marks this world pose and every one below it stale (the local values or the parent changed), and tells
+    /// the watches of each transform that goes stale.
+    /// </summary>
     internal void Invalidate()
     {
         if (_stale)
@@ -262,11 +267,53 @@ public sealed class Transform
         _stale = true;
         _matrixStale = true;
         _version++;
+        for (var w = _watches; w is not null;)
+        {
+            var next = w.Next;
+            w.PoseChanged();
+            w = next;
+        }
+
         var children = Object.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             children[i].Transform.Invalidate();
         }
+    }
+
+    /// <summary>Brings the world pose up to date, so that the next change of it marks this transform stale and is told.</summary>
+    internal void MakeCurrent() => Refresh();
+
+    internal void AddWatch(PoseWatch w)
+    {
+        w.Prev = null;
+        w.Next = _watches;
+        if (_watches is not null)
+        {
+            _watches.Prev = w;
+        }
+
+        _watches = w;
+    }
+
+    internal void RemoveWatch(PoseWatch w)
+    {
+        if (w.Prev is not null)
+        {
+            w.Prev.Next = w.Next;
+        }
+        else if (_watches == w)
+        {
+            _watches = w.Next;
+        }
+
+        if (w.Next is not null)
+        {
+            w.Next.Prev = w.Prev;
+        }
+
+        w.Prev = null;
+        w.Next = null;
     }
 
     internal void CopyLocalFrom(Transform other)

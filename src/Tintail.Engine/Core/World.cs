@@ -40,6 +40,7 @@ public sealed class World
     private readonly List<IFrameSystem> _lateSystems = [];
     private readonly Dictionary<object, object> _values = [];
     private readonly bool _throw;
+    private bool _sleeping = true;
 
     public World(WorldOptions? options = null)
     {
@@ -94,6 +95,30 @@ public sealed class World
 
     /// <summary>The running tweens (move-by, scale-to), stepped after the late ticks.</summary>
     public TweenSystem Tweens { get; }
+
+    /// <summary>
+    /// Whether what stands still may leave the frame's work: components whose frame work would change
+    /// nothing (<see cref="TickSleep"/>). On by default. Off, every ticking component is called every
+    /// frame: the same results, at the cost of visiting everything (to compare, and to measure).
+    /// Switching it off wakes whatever sleeps.
+    /// </summary>
+    public bool Sleeping
+    {
+        get => _sleeping;
+        set
+        {
+            if (_sleeping == value)
+            {
+                return;
+            }
+
+            _sleeping = value;
+            if (!value)
+            {
+                Lifecycle.WakeAll();
+            }
+        }
+    }
 
     /// <summary>What pauses the game while it is up (an ad, a dialog, the pause panel).</summary>
     public PauseState Pause { get; } = new();
