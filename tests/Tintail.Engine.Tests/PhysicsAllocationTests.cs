@@ -17,6 +17,20 @@ public sealed class PhysicsAllocationTests
         }
     }
 
+    /// <summary>Runs for 40 frames, stands for 40 (long enough for its collider to rest), and again.</summary>
+    private sealed class StopAndGo : Component
+    {
+        private int _frame;
+
+        protected internal override void OnTick()
+        {
+            if (_frame++ % 80 < 40)
+            {
+                Transform.Translate(new Vec3(0, 0, (_frame % 160 < 80 ? 6 : -6) * Time.Dt), Space.World);
+            }
+        }
+    }
+
     private sealed class Turner : Component
     {
         protected internal override void OnTick() => Transform.Rotate(new Vec3(0, 3, 0), Space.World);
@@ -30,7 +44,7 @@ public sealed class PhysicsAllocationTests
     }
 
     [Fact]
-    public void Steady_frames_with_moving_turning_and_touching_colliders_allocate_nothing()
+    public void Steady_frames_with_moving_turning_resting_waking_and_touching_colliders_allocate_nothing()
     {
         var world = new World(new WorldOptions { ThrowOnCallbackError = true });
         var counters = new List<Counter>();
@@ -39,7 +53,15 @@ public sealed class PhysicsAllocationTests
             var runner = world.Create($"Runner{i}");
             runner.Transform.Position = new Vec3((i % 5) - 2, 0, i * 0.5f);
             runner.Add<SphereCollider>().Radius = 0.3f;
-            runner.Add<PingPong>();
+            if (i % 3 == 0)
+            {
+                runner.Add<StopAndGo>();
+            }
+            else
+            {
+                runner.Add<PingPong>();
+            }
+
             counters.Add(runner.Add<Counter>());
 
             var gate = world.Create($"Gate{i}");
@@ -66,6 +88,7 @@ public sealed class PhysicsAllocationTests
 
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Assert.True(counters.Sum(c => c.Contacts) > contactsBefore + 1000, "the measured frames deliver contacts");
+        Assert.True(world.Physics.RestingCount > 50, "the still gates rest");
         Assert.Equal(0, bytes);
     }
 }

@@ -172,7 +172,7 @@ public sealed class PhysicsContactTests
         box.SetParent(carrier);
         var settle = () =>
         {
-            for (var i = 0; i < 3; i++)
+            for (var i = 0; i < 5; i++)
             {
                 world.Step(TenFps);
             }

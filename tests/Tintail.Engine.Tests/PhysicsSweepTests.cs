@@ -80,6 +80,25 @@ public sealed class PhysicsSweepTests
     }
 
     [Fact]
+    public void A_teleport_where_a_resting_collider_stands_does_not_unsweep_its_next_move()
+    {
+        var world = NewWorld();
+        var gate = Box(world, "Gate", new Vec3(0, 0, 5), new Vec3(4, 4, 0.1f));
+        var head = Sphere(world, "Head", Vec3.Zero, 0.2f);
+        for (var i = 0; i < 6; i++)
+        {
+            world.Step(TenFps);
+        }
+
+        Assert.Equal(2, world.Physics.RestingCount);
+        world.Physics.Teleported(head); // placed where it already stands: nothing to skip
+        world.Step(TenFps);
+        head.Transform.Position = new Vec3(0, 0, 10); // moved through the gate
+        world.Step(TenFps);
+        Assert.Equal(["Head"], Seen(gate));
+    }
+
+    [Fact]
     public void A_collider_joining_mid_frame_sweeps_from_where_that_frame_left_it()
     {
         var world = NewWorld();

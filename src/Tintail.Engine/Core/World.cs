@@ -98,8 +98,9 @@ public sealed class World
 
     /// <summary>
     /// Whether what stands still may leave the frame's work: components whose frame work would change
-    /// nothing (<see cref="TickSleep"/>). On by default. Off, every ticking component is called every
-    /// frame: the same results, at the cost of visiting everything (to compare, and to measure).
+    /// nothing (<see cref="TickSleep"/>) and colliders that stand still (<see cref="Engine.Physics"/>). On by
+    /// default. Off, every ticking component is called every frame and every collider is measured at every
+    /// detection: the same results, at the cost of visiting everything (to compare, and to measure).
     /// Switching it off wakes whatever sleeps.
     /// </summary>
     public bool Sleeping
@@ -116,6 +117,7 @@ public sealed class World
             if (!value)
             {
                 Lifecycle.WakeAll();
+                Physics.WakeAll();
             }
         }
     }

@@ -10,6 +10,13 @@ public abstract class Collider : Component
     internal ColliderState State;
 
     private Vec3 _center;
+    private bool _isTrigger = true;
+    private object? _contactGroup;
+
+    protected Collider() => PoseWatch = new ColliderWatch(this);
+
+    /// <summary>Tells the physics when the collider's transform may have moved, so that a resting collider wakes.</summary>
+    internal PoseWatch PoseWatch { get; }
 
     /// <summary>Centre of the volume in local space.</summary>
     [Authored]
@@ -25,14 +32,36 @@ public abstract class Collider : Component
 
     /// <summary>Triggers report contacts; two solid colliders do not.</summary>
     [Authored]
-    public bool IsTrigger { get; set; } = true;
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                WakeInPhysics();
+            }
+        }
+    }
 
     /// <summary>
     /// Colliders that share a contact group (the same object, not null) never touch each other: the parts
     /// of one body that overlap one another by design, whose contacts with each other mean nothing. Not
     /// authored and not copied by a clone: whoever assembles the body sets it.
     /// </summary>
-    public object? ContactGroup { get; set; }
+    public object? ContactGroup
+    {
+        get => _contactGroup;
+        set
+        {
+            if (_contactGroup != value)
+            {
+                _contactGroup = value;
+                WakeInPhysics();
+            }
+        }
+    }
 
     /// <summary>The world-space box that holds the volume at the object's current pose.</summary>
     public Bounds WorldBounds => ShapeAt(Pose.Of(Transform)).Bounds;
@@ -44,11 +73,35 @@ public abstract class Collider : Component
     internal abstract float ReachAt(Vec3 absScale);
 
     /// <summary>The volume's size or place on its object changed: the next detection measures it again.</summary>
-    protected void Reshaped() => State.Reshaped = true;
+    protected void Reshaped()
+    {
+        State.Reshaped = true;
+        WakeInPhysics();
+    }
+
+    private void WakeInPhysics()
+    {
+        if (State.RestSlot != 0)
+        {
+            Object.World?.Physics.Wake(this);
+        }
+    }
 
     protected internal sealed override void OnEnable() => World.Physics.Register(this);
 
     protected internal sealed override void OnDisable() => World.Physics.Unregister(this);
+}
+
+/// <summary>Wakes its collider in the physics when its transform goes stale.</summary>
+internal sealed class ColliderWatch(Collider collider) : PoseWatch
+{
+    internal override void PoseChanged()
+    {
+        if (collider.State.RestSlot != 0)
+        {
+            collider.Object.World?.Physics.Wake(collider);
+        }
+    }
 }
 
 /// <summary>What the physics keeps about one collider between frames and during a detection.</summary>
@@ -58,14 +111,23 @@ internal struct ColliderState
     public int Id;
     public bool Joining;
     public bool HasStart;
+
+    /// <summary>Its place in the physics' resting list plus one; 0 while it is measured (or not registered).</summary>
+    public int RestSlot;
+
+    /// <summary>Waiting in the list of resting colliders to wake at the next detection.</summary>
+    public bool WakeQueued;
+
+    /// <summary>How many detections in a row found it standing still (counted up to the number that lets it rest).</summary>
+    public int StillCount;
+
+    /// <summary>How many touching pairs with other resting colliders it is in.</summary>
+    public int RestPairs;
     public bool Turns;
     public bool Warned;
 
     /// <summary>The last detection found the collider where the one before left it, and measured it there.</summary>
     public bool Still;
-
-    /// <summary>This detection found the collider resting: measured where the one before found it still.</summary>
-    public bool Resting;
 
     /// <summary>The volume's own size or centre changed since it was last measured.</summary>
     public bool Reshaped;

@@ -11,8 +11,22 @@ namespace Tintail.Engine;
 /// <remarks>
 /// Broadphase: sort-and-sweep along z, the track's axis, over the swept world bounds. The sorted order
 /// is kept from frame to frame and repaired by insertion sort, so a steady frame costs about n plus the
-/// number of bound overlaps along z, and allocates nothing. A collider that stands still is measured once:
-/// while its transform's pose version and its own shape stay the same, it keeps its world shape and bounds.
+/// number of bound overlaps along z, and allocates nothing.
+/// <para>
+/// What stands still is not visited. A collider that a detection measured standing still (and that has not
+/// changed since) rests: it leaves the measured list for a second sorted list that no frame walks, keeping
+/// its world shape and bounds, and the pairs it touches with other resting colliders keep their answer
+/// (they stand where that answer was found). Each measured collider looks up the resting ones its bounds
+/// reach along z. A resting collider is woken by whatever could change its answers: its transform going
+/// stale (its own pose, an ancestor's, a new parent: told by the transform), a new size or centre, another
+/// trigger flag or contact group, a teleport, being switched off. Waking it when nothing changed gives the
+/// same answers as letting it rest, so a wake too many costs a measurement, never a contact.
+/// </para>
+/// <para>
+/// Contacts are delivered in the order a sweep over all colliders sorted together meets them (by the
+/// first collider's place, then the second's), whichever list each one is in: the order counts when one
+/// delivery switches off what a later one would reach (a death before a gate).
+/// </para>
 /// </remarks>
 public sealed class Physics
 {
@@ -21,18 +35,39 @@ public sealed class Physics
     private const int MaxTurnSteps = 16;
     private const float MinTurnStep = 1e-3f;
 
-    // A collider longer than this along z is never treated as resting, so that the backward look of a
-    // mover stays short: it finds its pairs with the movers itself, by its own forward look.
+    // A collider longer than this along z never rests, so that the look-up of the resting colliders a
+    // measured one reaches stays short: a long one is measured and finds its pairs by its own sweep.
     private const float LongestResting = 16f;
+
+    // A collider rests after this many detections in a row found it standing still: one that only pauses
+    // (at the turn of a swing) is not moved out of the measured list and back. Resting earlier or later
+    // gives the same answers; this only saves the moves.
+    private const int StillDetectionsToRest = 3;
 
     private readonly World _world;
     private readonly List<Collider> _joining = [];
+    private readonly List<Collider> _woken = [];
     private readonly List<Contact> _contacts = [];
+    private readonly List<PairKey> _moving = [];
+
+    // The measured colliders (moving, woken, joined, or not yet resting), sorted by EntryOrder.
     private Entry[] _entries = new Entry[64];
     private int _count;
+
+    // The resting colliders, sorted by EntryOrder; a hole (a collider woken or gone) has no collider but
+    // keeps its place's bounds, so that the order holds for the look-ups until the list is compacted.
+    private Entry[] _rest = new Entry[64];
+    private int _restCount;
+    private int _restHoles;
+    private float _restReach;
+    private Entry[] _settling = new Entry[16];
+    private int _settlingCount;
+
+    // Pairs that touched at the last detection: those with a measured collider, and those of two resting ones.
     private HashSet<PairKey> _touching = [];
     private HashSet<PairKey> _detected = [];
-    private float _restingReach;
+    private readonly HashSet<PairKey> _restPairs = [];
+    private bool _restPairsChanged;
     private int _lastId;
     private int _registered;
     private bool _detecting;
@@ -43,7 +78,10 @@ public sealed class Physics
     public int ColliderCount => _registered;
 
     /// <summary>The pairs found overlapping at the last detection.</summary>
-    public int TouchingPairCount => _touching.Count;
+    public int TouchingPairCount => _touching.Count + _restPairs.Count;
+
+    /// <summary>The colliders resting after the last detection (not measured again until something about them changes).</summary>
+    public int RestingCount => _restCount - _restHoles;
 
     /// <summary>
     /// Says that the colliders on <paramref name="obj"/> and its descendants were placed rather than moved:
@@ -58,6 +96,7 @@ public sealed class Physics
             if (comps[i] is Collider c)
             {
                 c.State.HasStart = false;
+                Wake(c);
             }
         }
 
@@ -79,12 +118,20 @@ public sealed class Physics
         c.State.Id = _lastId;
         c.State.HasStart = false;
         c.State.Still = false;
+        c.State.StillCount = 0;
+        c.State.RestSlot = 0;
+        c.State.RestPairs = 0;
+        c.State.WakeQueued = false;
         _registered++;
         if (!c.State.Joining)
         {
             c.State.Joining = true;
             _joining.Add(c);
         }
+
+        // Room for every collider to be woken in one frame, so that waking never grows the list.
+        _woken.EnsureCapacity(_registered);
+        c.PoseWatch.Watch(c.Transform);
     }
 
     internal void Unregister(Collider c)
@@ -94,9 +141,42 @@ public sealed class Physics
             return;
         }
 
-        // The entry and the pairs go stale with the id; the next detection drops them.
+        // A measured entry and the pairs go stale with the id; the next detection drops them.
+        if (c.State.RestSlot != 0)
+        {
+            LeaveRest(c);
+        }
+
+        if (c.State.RestPairs != 0)
+        {
+            _restPairsChanged = true;
+        }
+
+        c.PoseWatch.Watch(null);
         c.State.Id = 0;
         _registered--;
+    }
+
+    /// <summary>Every resting collider is measured again from the next detection on (sleeping was switched off).</summary>
+    internal void WakeAll()
+    {
+        for (var i = 0; i < _restCount; i++)
+        {
+            if (_rest[i].Collider is { } c)
+            {
+                Wake(c);
+            }
+        }
+    }
+
+    /// <summary>Something about a resting collider may have changed: the next detection measures it again.</summary>
+    internal void Wake(Collider c)
+    {
+        if (c.State.RestSlot != 0 && !c.State.WakeQueued)
+        {
+            c.State.WakeQueued = true;
+            _woken.Add(c);
+        }
     }
 
     /// <summary>A destroyed object's colliders leave, whether or not their disable callback ran.</summary>
@@ -147,7 +227,17 @@ public sealed class Physics
         {
             DropStale();
             var joined = MergeJoining();
-            _restingReach = 0f;
+            WakeResting();
+            if (_restHoles > 32 && 2 * _restHoles > _restCount)
+            {
+                JoinRest(); // mostly holes (a scene left, a crowd woke): close them
+            }
+
+            if (_restPairsChanged)
+            {
+                SortOutRestPairs();
+            }
+
             for (var i = 0; i < _count; i++)
             {
                 Prepare(ref _entries[i]);
@@ -159,11 +249,10 @@ public sealed class Physics
             }
             else
             {
-                InsertionSort();
+                InsertionSort(_entries, _count);
             }
 
             FindPairs();
-            KeepRestingPairs();
             (_touching, _detected) = (_detected, _touching);
             _detected.Clear();
             if (_contacts.Count > 1)
@@ -172,6 +261,7 @@ public sealed class Physics
             }
 
             Deliver();
+            Settle();
         }
         finally
         {
@@ -207,12 +297,7 @@ public sealed class Physics
                 continue;
             }
 
-            if (_count == _entries.Length)
-            {
-                Array.Resize(ref _entries, _entries.Length * 2);
-            }
-
-            _entries[_count++] = new Entry { Collider = c, Id = c.State.Id };
+            AddMeasured(new Entry { Collider = c, Id = c.State.Id });
             joined++;
         }
 
@@ -220,13 +305,104 @@ public sealed class Physics
         if (joined > 0)
         {
             // Room for the pairs a crowd of this size makes, so that a busier frame later does not grow them.
-            var room = 4 * _count;
+            var room = 4 * (_count + _restCount);
             _touching.EnsureCapacity(room);
             _detected.EnsureCapacity(room);
+            _restPairs.EnsureCapacity(room);
             _contacts.EnsureCapacity(room);
+            _moving.EnsureCapacity(room);
         }
 
         return joined;
+    }
+
+    private void AddMeasured(in Entry e)
+    {
+        if (_count == _entries.Length)
+        {
+            Array.Resize(ref _entries, _entries.Length * 2);
+        }
+
+        _entries[_count++] = e;
+    }
+
+    /// <summary>The resting colliders woken since the last detection go back to the measured list, as they rested.</summary>
+    private void WakeResting()
+    {
+        for (var i = 0; i < _woken.Count; i++)
+        {
+            var c = _woken[i];
+            ref var s = ref c.State;
+            s.WakeQueued = false;
+            if (s.RestSlot == 0)
+            {
+                continue; // gone, or woken twice
+            }
+
+            AddMeasured(in _rest[s.RestSlot - 1]);
+            LeaveRest(c);
+            s.StillCount = 0;
+            if (s.RestPairs != 0)
+            {
+                _restPairsChanged = true;
+            }
+        }
+
+        _woken.Clear();
+    }
+
+    private void LeaveRest(Collider c)
+    {
+        ref var hole = ref _rest[c.State.RestSlot - 1];
+        hole.Collider = null!;
+        hole.Object = null!;
+        hole.Group = null;
+        c.State.RestSlot = 0;
+        _restHoles++;
+    }
+
+    /// <summary>
+    /// Pairs of two resting colliders where one no longer rests: those of a woken collider join the pairs
+    /// the detection compares with what it finds, those of a collider that left are dropped.
+    /// </summary>
+    private void SortOutRestPairs()
+    {
+        _restPairsChanged = false;
+        _moving.Clear();
+        foreach (var key in _restPairs)
+        {
+            ref var a = ref key.A.State;
+            ref var b = ref key.B.State;
+            if (a.Id != key.IdA || b.Id != key.IdB || a.RestSlot == 0 || b.RestSlot == 0)
+            {
+                _moving.Add(key);
+            }
+        }
+
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var key = _moving[i];
+            _restPairs.Remove(key);
+            ref var a = ref key.A.State;
+            ref var b = ref key.B.State;
+            var live = a.Id == key.IdA && b.Id == key.IdB;
+            if (a.Id == key.IdA)
+            {
+                a.RestPairs--;
+            }
+
+            if (b.Id == key.IdB)
+            {
+                b.RestPairs--;
+            }
+
+            if (live)
+            {
+                _touching.Add(key);
+            }
+        }
+
+        _moving.Clear();
     }
 
     /// <summary>
@@ -238,27 +414,13 @@ public sealed class Physics
         var c = e.Collider;
         ref var s = ref c.State;
         var version = c.Transform.WorldPoseVersion;
-        var trigger = c.IsTrigger;
-        var group = c.ContactGroup;
-        var sameRole = trigger == e.Trigger && group == e.Group;
-        e.Trigger = trigger;
-        e.Group = group;
+        e.Trigger = c.IsTrigger;
+        e.Group = c.ContactGroup;
         if (s.Still && !s.Reshaped && version == s.PosedVersion)
         {
             s.HasStart = true;
-            var reach = e.Max.Z - e.Min.Z;
-            e.Resting = sameRole && reach <= LongestResting;
-            s.Resting = e.Resting;
-            if (e.Resting && reach > _restingReach)
-            {
-                _restingReach = reach;
-            }
-
             return;
         }
-
-        e.Resting = false;
-        s.Resting = false;
 
         s.Reshaped = false;
         s.PosedVersion = version;
@@ -309,10 +471,9 @@ public sealed class Physics
         }
     }
 
-    private void InsertionSort()
+    private static void InsertionSort(Entry[] entries, int count)
     {
-        var entries = _entries;
-        for (var i = 1; i < _count; i++)
+        for (var i = 1; i < count; i++)
         {
             if (!EntryOrder.Before(entries[i], entries[i - 1]))
             {
@@ -332,34 +493,17 @@ public sealed class Physics
     }
 
     /// <summary>
-    /// The pairs of this detection that involve at least one collider that is not resting: each such
-    /// collider looks forward along the sorted order at everything its bounds reach, and back at the
-    /// resting colliders whose bounds reach it (the others found it when they looked forward). Two resting
-    /// colliders stand where the last detection measured them, so that detection's answer for their pair
-    /// holds (<see cref="KeepRestingPairs"/>).
+    /// The pairs of this detection, all of which involve a measured collider: each measured collider looks
+    /// forward along the measured list at everything its bounds reach, and up the resting colliders whose
+    /// bounds reach it, on either side of it in the order. Two resting colliders stand where the pair's
+    /// last answer was found, so that answer holds (it stays in <see cref="_restPairs"/>).
     /// </summary>
     private void FindPairs()
     {
         var entries = _entries;
         for (var i = 0; i < _count; i++)
         {
-            ref var a = ref entries[i];
-            a.Order = i;
-            if (a.Resting)
-            {
-                continue;
-            }
-
-            var lowest = a.Min.Z - _restingReach;
-            for (var j = i - 1; j >= 0 && entries[j].Min.Z >= lowest; j--)
-            {
-                ref readonly var b = ref entries[j];
-                if (b.Resting && b.Max.Z >= a.Min.Z)
-                {
-                    TestPair(in b, in a);
-                }
-            }
-
+            ref readonly var a = ref entries[i];
             for (var j = i + 1; j < _count; j++)
             {
                 ref readonly var b = ref entries[j];
@@ -368,6 +512,63 @@ public sealed class Physics
                     break;
                 }
 
+                TestPair(in a, in b);
+            }
+
+            if (_restCount > _restHoles)
+            {
+                PairWithResting(in a);
+            }
+        }
+    }
+
+    /// <summary>The pairs of measured <paramref name="a"/> with the resting colliders its bounds reach along z.</summary>
+    private void PairWithResting(in Entry a)
+    {
+        // A resting collider before a in the order starts no lower than a's low end less the longest resting one.
+        var lowest = a.Min.Z - _restReach;
+        if (!(lowest <= a.Max.Z))
+        {
+            return; // parked: touches nothing
+        }
+
+        var rest = _rest;
+        int lo = 0, hi = _restCount;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (rest[mid].Min.Z < lowest)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        for (var j = lo; j < _restCount; j++)
+        {
+            ref readonly var b = ref rest[j];
+            if (b.Min.Z > a.Max.Z)
+            {
+                break;
+            }
+
+            if (b.Collider is null)
+            {
+                continue;
+            }
+
+            if (EntryOrder.Before(in b, in a))
+            {
+                if (b.Max.Z >= a.Min.Z)
+                {
+                    TestPair(in b, in a);
+                }
+            }
+            else
+            {
                 TestPair(in a, in b);
             }
         }
@@ -391,20 +592,147 @@ public sealed class Physics
         _detected.Add(key);
         if (!_touching.Contains(key))
         {
-            _contacts.Add(new Contact(a.Collider, a.Id, b.Collider, b.Id, b.Order < a.Order ? b.Order : a.Order, b.Order < a.Order ? a.Order : b.Order));
+            _contacts.Add(new Contact(a.Collider, a.Id, b.Collider, b.Id, a.Min.Z, b.Min.Z));
         }
     }
 
-    /// <summary>Pairs of two resting colliders that touched at the last detection touch still.</summary>
-    private void KeepRestingPairs()
+    /// <summary>
+    /// After the deliveries: a measured collider found standing still in enough detections in a row, and not
+    /// changed since it was measured, rests from the next detection on; its touching pairs with other
+    /// resting colliders keep their answer.
+    /// </summary>
+    private void Settle()
     {
+        var sleeping = _world.Sleeping;
+        var w = 0;
+        _settlingCount = 0;
+        for (var r = 0; r < _count; r++)
+        {
+            ref var e = ref _entries[r];
+            var c = e.Collider;
+            ref var s = ref c.State;
+            if (s.Id == e.Id && s.Still && s.StillCount < StillDetectionsToRest)
+            {
+                s.StillCount++;
+            }
+
+            if (s.Id == e.Id && s.Still && s.StillCount >= StillDetectionsToRest && sleeping && CanRest(in e))
+            {
+                if (_settlingCount == _settling.Length)
+                {
+                    Array.Resize(ref _settling, _settling.Length * 2);
+                }
+
+                _settling[_settlingCount++] = e;
+                continue;
+            }
+
+            if (!s.Still)
+            {
+                s.StillCount = 0;
+            }
+
+            if (w != r)
+            {
+                _entries[w] = e;
+            }
+
+            w++;
+        }
+
+        if (_settlingCount == 0)
+        {
+            return;
+        }
+
+        Array.Clear(_entries, w, _count - w);
+        _count = w;
+        JoinRest();
+
+        // Pairs that touched at this detection and now lie between two resting colliders keep their answer there.
+        _moving.Clear();
         foreach (var key in _touching)
         {
-            var a = key.A;
-            var b = key.B;
-            if (a.State.Id == key.IdA && b.State.Id == key.IdB && a.State.Resting && b.State.Resting)
+            if (key.A.State.RestSlot != 0 && key.B.State.RestSlot != 0 && key.A.State.Id == key.IdA && key.B.State.Id == key.IdB)
             {
-                _detected.Add(key);
+                _moving.Add(key);
+            }
+        }
+
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var key = _moving[i];
+            _touching.Remove(key);
+            if (_restPairs.Add(key))
+            {
+                key.A.State.RestPairs++;
+                key.B.State.RestPairs++;
+            }
+        }
+
+        _moving.Clear();
+    }
+
+    /// <summary>Whether a still measured collider is as it was measured, and short enough along z, to rest.</summary>
+    private static bool CanRest(in Entry e)
+    {
+        var c = e.Collider;
+        ref var s = ref c.State;
+        return !s.Reshaped && e.Max.Z - e.Min.Z <= LongestResting && c.IsTrigger == e.Trigger && c.ContactGroup == e.Group
+            && c.Transform.WorldPoseVersion == s.PosedVersion;
+    }
+
+    /// <summary>The settling colliders join the resting list in their places (holes are dropped on the way).</summary>
+    private void JoinRest()
+    {
+        InsertionSort(_settling, _settlingCount);
+        var kept = _restCount - _restHoles;
+        var total = kept + _settlingCount;
+        if (total > _rest.Length)
+        {
+            var grown = new Entry[Math.Max(total, _rest.Length * 2)];
+            Array.Copy(_rest, grown, _restCount);
+            _rest = grown;
+        }
+
+        // Drop the holes, then merge from the back so that nothing is overwritten before it is moved.
+        var w = 0;
+        for (var r = 0; r < _restCount; r++)
+        {
+            if (_rest[r].Collider is not null)
+            {
+                _rest[w++] = _rest[r];
+            }
+        }
+
+        var i = kept - 1;
+        var k = _settlingCount - 1;
+        for (var d = total - 1; d >= 0; d--)
+        {
+            if (k < 0 || (i >= 0 && EntryOrder.Before(in _settling[k], in _rest[i])))
+            {
+                _rest[d] = _rest[i--];
+            }
+            else
+            {
+                _rest[d] = _settling[k--];
+            }
+        }
+
+        Array.Clear(_rest, total, Math.Max(0, _restCount - total));
+        Array.Clear(_settling, 0, _settlingCount);
+        _restCount = total;
+        _restHoles = 0;
+        _settlingCount = 0;
+        _restReach = 0f;
+        for (var r = 0; r < total; r++)
+        {
+            ref var e = ref _rest[r];
+            e.Collider.State.RestSlot = r + 1;
+            var reach = e.Max.Z - e.Min.Z;
+            if (reach > _restReach)
+            {
+                _restReach = reach;
             }
         }
     }
@@ -493,7 +821,7 @@ public sealed class Physics
         }
     }
 
-    /// <summary>One collider in the sorted list, with its swept world bounds for this detection.</summary>
+    /// <summary>One collider in a sorted list, with its swept world bounds as last measured.</summary>
     private struct Entry
     {
         public Collider Collider;
@@ -502,24 +830,26 @@ public sealed class Physics
         public Vec3 Min;
         public Vec3 Max;
         public int Id;
-
-        /// <summary>The entry's place in the sorted order of this detection.</summary>
-        public int Order;
         public bool Trigger;
-
-        /// <summary>Measured where the last detection left it, which found it standing still there too.</summary>
-        public bool Resting;
     }
 
-    /// <summary>A new contact; <see cref="First"/> and <see cref="Second"/> are the sorted places of its two colliders.</summary>
-    private readonly record struct Contact(Collider A, int IdA, Collider B, int IdB, int First, int Second);
+    /// <summary>
+    /// A new contact: <see cref="A"/> comes before <see cref="B"/> in the order of all colliders, which is
+    /// told by each one's sort key (the low end of its bounds along z, then its id).
+    /// </summary>
+    private readonly record struct Contact(Collider A, int IdA, Collider B, int IdB, float LowA, float LowB);
 
     /// <summary>
-    /// Contacts in the order a sweep over the sorted list meets them, whichever collider looked: the order
-    /// the deliveries run in, which counts when one delivery switches off what a later one would reach.
+    /// Contacts in the order a sweep over all colliders sorted together meets them, whichever collider looked
+    /// and whichever list it is in: by the first collider's place, then the second's. The order the
+    /// deliveries run in, which counts when one delivery switches off what a later one would reach.
     /// A cached delegate, so that sorting allocates nothing.
     /// </summary>
-    private static readonly Comparison<Contact> SweepOrder = (x, y) => x.First != y.First ? x.First.CompareTo(y.First) : x.Second.CompareTo(y.Second);
+    private static readonly Comparison<Contact> SweepOrder = static (x, y) =>
+        Compare(x.LowA, x.IdA, y.LowA, y.IdA) is var first and not 0 ? first : Compare(x.LowB, x.IdB, y.LowB, y.IdB);
+
+    private static int Compare(float lowX, int idX, float lowY, int idY) =>
+        lowX < lowY || (lowX == lowY && idX < idY) ? -1 : lowY < lowX || (lowX == lowY && idY < idX) ? 1 : 0;
 
     /// <summary>An unordered pair of registration ids, with the colliders they belong to.</summary>
     private readonly struct PairKey : IEquatable<PairKey>
