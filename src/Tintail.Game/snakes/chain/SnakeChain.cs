@@ -269,7 +269,10 @@ internal static class SnakeChain
 
     /// <summary>
     /// A piece's frame of following, for every kind of piece: it closes on its place behind its leader,
-    /// then turns to face it. The one path each piece's frame tick takes.
+    /// then turns to face it. The one path each piece's frame tick takes. True when the piece is settled:
+    /// the next frame's following would change nothing until the piece, its leader or the element it faces
+    /// moves (or gets another parent), the frame time changes, or the body's spacing or speed or the
+    /// piece's links change; a piece whose tick is only this may sleep on those.
     /// </summary>
     /// <remarks>
     /// A piece at rest (its last frame changed none of its values) behind a leader that has not moved
@@ -278,7 +281,7 @@ internal static class SnakeChain
     /// window's frames vary) only its place can differ, and its turn depends on its place and its leader's
     /// alone: it closes on its place, and turns only if that moved it.
     /// </remarks>
-    public static void FollowLeader<TBody>(ISnakePiece<TBody> piece)
+    public static bool FollowLeader<TBody>(ISnakePiece<TBody> piece)
         where TBody : class, ISnakeBody
     {
         ref var memo = ref piece.Follow;
@@ -291,7 +294,7 @@ internal static class SnakeChain
             memo.Settled = false;
             Move(piece);
             Rotate(piece);
-            return;
+            return false;
         }
 
         var dt = piece.Time.Dt;
@@ -300,19 +303,19 @@ internal static class SnakeChain
             if (SameRates(in memo, body, dt))
             {
                 piece.LerpTime = SnakeLaws.FollowRate(dt);
-                return;
+                return true;
             }
 
             Move(piece);
             if (t.WorldPoseVersion == memo.OwnVersion)
             {
                 Remember(ref memo, t, leader, facing, body, dt);
-                return;
+                return true;
             }
 
             Rotate(piece);
             memo.Settled = false;
-            return;
+            return false;
         }
 
         var before = t.WorldPoseVersion;
@@ -322,6 +325,30 @@ internal static class SnakeChain
         if (memo.Settled)
         {
             Remember(ref memo, t, leader, facing, body, dt);
+        }
+
+        return memo.Settled;
+    }
+
+    /// <summary>
+    /// A body's frame check for its sleeping pieces: its spacing and speed are plain fields that no setter
+    /// reports, so when either differs from the last frame's, every piece of its chain wakes (before its
+    /// own tick, which comes after the body's). Nothing changed, nothing is visited.
+    /// </summary>
+    public static void WakeOnNewRates<TPiece>(ISnakeBody body, ref long rates)
+        where TPiece : Component, ISleepingPiece
+    {
+        var now = ((long)BitConverter.SingleToInt32Bits(body.PieceDistanceWithScale) << 32) | (uint)BitConverter.SingleToInt32Bits(body.PieceSpeedMultiplier);
+        if (now == rates)
+        {
+            return;
+        }
+
+        rates = now;
+        var chain = body.Chain;
+        for (var k = 1; k < chain.Count; k++)
+        {
+            chain[k].Object.Get<TPiece>()?.Wake();
         }
     }
 

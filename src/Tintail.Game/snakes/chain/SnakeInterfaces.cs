@@ -100,6 +100,13 @@ internal interface ISnakePiece<TBody>
     void scalePiece();
 }
 
+/// <summary>A piece that sleeps while it is settled (<see cref="SnakeChain.FollowLeader"/>).</summary>
+internal interface ISleepingPiece
+{
+    /// <summary>Back into the frame ticks: something its following reads may have changed.</summary>
+    void Wake();
+}
+
 /// <summary>
 /// What a piece's last frame of following read: the three transforms and their pose versions, the frame
 /// time and the body's spacing and speed. While all of it is unchanged and that frame left the piece where

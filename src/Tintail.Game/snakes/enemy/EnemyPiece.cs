@@ -5,7 +5,14 @@ using Tintail.Game.Snakes;
 /// material colour, and it reacts to no contact, so a colour gate leaves it as it is. Binding, the taper
 /// and the following are the chain's (SnakeChain.FollowLeader).
 /// </summary>
-public sealed class EnemyPiece : Component, ISnakePiece<EnemySnake>
+/// <remarks>
+/// Its frame tick is only the following, so once settled it sleeps (<see cref="TickSleep"/>) until it, its
+/// leader or the element it faces may have moved, the frame time changes, the chain links it again (the
+/// links' setters below), or its body finds its spacing or speed changed (EnemySnake's tick). Code that
+/// writes <see cref="reference"/>, <see cref="referenceTransform"/> or <see cref="snakeParameters"/> of a
+/// running piece directly, not through the chain, calls <see cref="Wake"/> after.
+/// </remarks>
+public sealed class EnemyPiece : Component, ISnakePiece<EnemySnake>, ISleepingPiece
 {
     public GameManagerSlither? gmmanager;
 
@@ -26,6 +33,16 @@ public sealed class EnemyPiece : Component, ISnakePiece<EnemySnake>
     public Transform? referenceTransform;
 
     private FollowMemo _follow;
+
+    private readonly TickSleep _sleep;
+
+    public EnemyPiece() => _sleep = new TickSleep(this, 3, wakeOnFrameTime: true);
+
+    /// <summary>Back into the frame ticks (it sleeps while settled): for code that changed what it follows.</summary>
+    public void Wake() => _sleep.Wake();
+
+    /// <summary>Out of the frame ticks: settled behind a leader that has not moved since.</summary>
+    internal bool IsAsleep => _sleep.IsAsleep;
 
     protected override void OnEnable() => gmmanager = FindComponent<GameManagerSlither>();
 
@@ -49,17 +66,44 @@ public sealed class EnemyPiece : Component, ISnakePiece<EnemySnake>
 
     protected override void OnTick()
     {
-        SnakeChain.FollowLeader(this);
+        if (SnakeChain.FollowLeader(this))
+        {
+            _sleep.Sleep(Transform, reference, referenceTransform);
+        }
     }
 
-    // The shared chain routines reach the piece's fields through these.
+    // The shared chain routines reach the piece's fields through these; new links wake it.
     int ISnakePiece<EnemySnake>.Index { get => PieceIndex; set => PieceIndex = value; }
 
-    EnemySnake? ISnakePiece<EnemySnake>.Body { get => snakeParameters; set => snakeParameters = value; }
+    EnemySnake? ISnakePiece<EnemySnake>.Body
+    {
+        get => snakeParameters;
+        set
+        {
+            snakeParameters = value;
+            _sleep.Wake();
+        }
+    }
 
-    Transform? ISnakePiece<EnemySnake>.Leader { get => reference; set => reference = value; }
+    Transform? ISnakePiece<EnemySnake>.Leader
+    {
+        get => reference;
+        set
+        {
+            reference = value;
+            _sleep.Wake();
+        }
+    }
 
-    Transform? ISnakePiece<EnemySnake>.Facing { get => referenceTransform; set => referenceTransform = value; }
+    Transform? ISnakePiece<EnemySnake>.Facing
+    {
+        get => referenceTransform;
+        set
+        {
+            referenceTransform = value;
+            _sleep.Wake();
+        }
+    }
 
     float ISnakePiece<EnemySnake>.Offset => pieceDistanceOffset;
 

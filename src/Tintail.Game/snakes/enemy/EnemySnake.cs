@@ -4,7 +4,9 @@ using Tintail.Game.Snakes;
 /// The body of an enemy snake: the chain behind its head, built in SnakeChain with every piece named
 /// "Obstacle" and its index, so a snake of another colour dies on any of them, and its colour
 /// <see cref="color"/>. It has no death sequence and no keys; <see cref="counts"/>, <see cref="speed"/> and
-/// <see cref="speedMultiplier"/> are kept like the player's body's but do nothing here.
+/// <see cref="speedMultiplier"/> are kept like the player's body's but do nothing here. Its frame tick only
+/// wakes its sleeping pieces when their spacing or speed (<see cref="pieceDistanceWithScale"/>,
+/// <see cref="PieceSpeedMultiplier"/>) was written.
 /// </summary>
 public sealed class EnemySnake : Component, ISnakeBody
 {
@@ -42,7 +44,13 @@ public sealed class EnemySnake : Component, ISnakeBody
 
     public List<SceneObject> freePieces = [];
 
+    // The spacing and speed the sleeping pieces last followed with.
+    private long _pieceRates;
+
     protected override void OnCreate() => SnakeChain.Build(this);
+
+    // The pieces sleep while settled; a new spacing or speed wakes them, before their own ticks.
+    protected override void OnTick() => SnakeChain.WakeOnNewRates<EnemyPiece>(this, ref _pieceRates);
 
     // An enemy's head model may be left without a renderer; its spacing then stays unmeasured, silently.
     protected override void OnStart() => SnakeChain.Start(this, reportUnmeasured: false);
