@@ -63,6 +63,12 @@ public static class GameSession
         world.Input.ScreenSize = options.ScreenSize;
         ApplyPresets(world.Settings, options.Presets);
         RegisterServices(world, options);
+        if (headless)
+        {
+            // A headless run steps a fixed frame time, so it starts from the fetched remote values rather
+            // than from whichever frame the background fetch happened to finish in.
+            world.Services.Get<DesktopServices>()?.RemoteSettings.AwaitFetch(world);
+        }
 
         var scene = options.Scene ?? Boot.StartScene(world);
         if (!world.Scenes.LoadNow(scene))

@@ -75,6 +75,25 @@ public sealed class DesktopRemoteSettings : IRemoteSettings, IFrameSystem, IDisp
         Fetch = Task.Run(() => FetchAsync(_source, _stop.Token));
     }
 
+    /// <summary>
+    /// Waits for the fetch started by <see cref="Start"/> (it ends by its own timeout) and applies what it
+    /// brought now, as a frame would: a run that must not depend on the machine's speed starts from it.
+    /// </summary>
+    public void AwaitFetch(World world)
+    {
+        try
+        {
+            Fetch?.Wait();
+        }
+        catch (AggregateException ex)
+        {
+            // The fetch reports the failures it expects as results; anything else is said here.
+            _log.Warn($"Remote settings: the fetch failed ({ex.InnerException?.Message ?? ex.Message}); using {Fallback()}.");
+        }
+
+        Step(world);
+    }
+
     public bool GetBool(string key, bool defaultValue) =>
         Lookup(key, JsonValueKind.True, out var v) ? v.GetBoolean() : defaultValue;
 
