@@ -61,7 +61,9 @@ public sealed class PromoDownloaderTests : IDisposable
     [InlineData(null, true, false, 200)] // the 3000-byte clip against a 2000-byte limit, announced by its length
     public void A_failed_transfer_leaves_the_file_as_it_was(Fault? fault, bool network, bool http, int status)
     {
-        using var web = new HttpFileDownloader(new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(0.5), MaxBytes = fault is null ? 2000 : 32 * 1024 });
+        // Only the slow answer is about the timeout; the others get one a loaded machine cannot miss.
+        var timeout = TimeSpan.FromSeconds(fault == Fault.Slow ? 0.5 : 10);
+        using var web = new HttpFileDownloader(new HttpDownloadOptions { Timeout = timeout, MaxBytes = fault is null ? 2000 : 32 * 1024 });
         if (fault is { } f)
         {
             _server.Faults[FolderServer.VideoFolderPath + "clip.mp4"] = f;
