@@ -117,6 +117,56 @@ public sealed class GameLevelTests
             kinds);
     }
 
+    [Fact]
+    public void Every_gate_of_every_level_shows_the_colour_it_gives()
+    {
+        // A frame or a pane in another colour than the gate gives would send the player the wrong way.
+        var wrong = new List<string>();
+        var gates = 0;
+        var levels = Directory.GetFiles(Path.Combine(Root, "levels"), "*.jsonc").Length;
+        for (var level = 1; level <= levels; level++)
+        {
+            var world = GameSession.Create(
+                new LaunchOptions { Headless = true, Scene = "Game", Presets = [new("currentlevel", (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture))] },
+                headless: true);
+            world.Step(1f / 60f);
+            var manager = GameManagerSlither.InstanceIn(world)!;
+            foreach (var gate in world.FindAll<ColorChange>())
+            {
+                gates++;
+                var colour = manager.setcolor(gate.tagtogive);
+                var paint = gate.Object.Get<GatePaint>();
+                if (paint is null || paint.Solid.Length == 0 || paint.Glass.Length == 0)
+                {
+                    wrong.Add($"level {level}: {gate.Object.Path} has no frame and glass to paint");
+                    continue;
+                }
+
+                foreach (var r in paint.Solid)
+                {
+                    if (r.DrawMaterial.Color != colour.WithAlpha(1f))
+                    {
+                        wrong.Add($"level {level}: {r.Object.Path} shows {r.DrawMaterial.Color.ToHex()} on a {gate.tagtogive} gate");
+                    }
+                }
+
+                foreach (var r in paint.Glass)
+                {
+                    var c = r.DrawMaterial.Color;
+                    if (c.WithAlpha(1f) != colour.WithAlpha(1f) || c.A is < 0.6f or > 0.9f)
+                    {
+                        wrong.Add($"level {level}: the glass {r.Object.Path} shows {c.ToHex()} on a {gate.tagtogive} gate");
+                    }
+                }
+            }
+
+            GameSession.End(world);
+        }
+
+        Assert.True(gates > 40, $"only {gates} gates found");
+        Assert.Empty(wrong);
+    }
+
     private static IEnumerable<SceneObject> Descendants(SceneObject root)
     {
         foreach (var child in root.Children)
