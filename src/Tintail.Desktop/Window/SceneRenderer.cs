@@ -5,7 +5,7 @@ namespace Tintail.Desktop.Window;
 
 /// <summary>
 /// Draws the 3D scene: opaque renderers first, then translucent ones back to front, then particles, all
-/// through our lit shader. What lies wholly outside the camera's view is not drawn, and each curved mesh
+/// through our lit shader, then the colour-blind mode's glyphs (<see cref="GlyphRenderer"/>). What lies wholly outside the camera's view is not drawn, and each curved mesh
 /// is drawn at the level of detail its size on screen needs (<see cref="MeshLibrary.Detail"/>).
 /// The game's world is left-handed (+x to the right when looking along +z) and OpenGL's is right-handed,
 /// so the view mirrors everything in x on the way to the GPU, and since a mirror turns every triangle's
@@ -20,6 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly SceneLighting DefaultLighting = new();
 
     private readonly MeshLibrary _meshes = new();
+    private readonly GlyphRenderer _glyphs = new();
     private readonly Shader _shader;
     private readonly RlMaterial _material;
     private readonly int _lightDir, _lightColor, _ambient, _fogColor, _fogRange, _unlit;
@@ -164,6 +165,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawParticles(_particles[i]);
         }
 
+        // The colour-blind mode's glyphs, over the translucent gate panes they sit on.
+        _glyphs.Draw(world, _view);
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();

@@ -1,7 +1,12 @@
-/// <summary>One palette entry of the game manager: a colour and the colour tag it goes by.</summary>
+/// <summary>
+/// One palette entry of the game manager: a colour, the colour tag it goes by, and the shape that
+/// stands for it in the colour-blind mode (<see cref="Glyphs"/>: "circle", "triangle", ...).
+/// </summary>
 public sealed class ColorPack
 {
     public Rgba Colortouse;
 
     public string name = "";
+
+    public string glyph = "";
 }

@@ -3,7 +3,7 @@ namespace Tintail.Game;
 /// <summary>
 /// What the game's components expect of authored content and do not check at run time: every colour tag
 /// in the palette, the naming of contact partners, a finish line in every level, piece templates that
-/// can follow, and two sprites per settings switch. The validate command reports each breach at the
+/// can follow, two sprites per settings switch, and a glyph of its own for each palette colour. The validate command reports each breach at the
 /// line that wrote it.
 /// </summary>
 internal sealed class GameContentRules : IContentRule
@@ -22,11 +22,29 @@ internal sealed class GameContentRules : IContentRule
                     return;
                 }
 
+                var glyphs = new Dictionary<Glyph, string>();
                 foreach (var pack in gm.colpac)
                 {
-                    if (pack is not null)
+                    if (pack is null)
                     {
-                        palette.Add(pack.name);
+                        continue;
+                    }
+
+                    palette.Add(pack.name);
+
+                    // The colour-blind mode shows each colour by its glyph: each needs one of its own.
+                    var glyph = Glyphs.Parse(pack.glyph);
+                    if (glyph == Glyph.None)
+                    {
+                        check.Error(file, gm, ContentCheck.FieldOf(gm, "colpac"), $"the palette entry \"{pack.name}\" names no known glyph (\"{pack.glyph}\"; one of {string.Join(", ", Glyphs.Names)})");
+                    }
+                    else if (glyphs.TryGetValue(glyph, out var other) && other != pack.name)
+                    {
+                        check.Error(file, gm, ContentCheck.FieldOf(gm, "colpac"), $"the palette entries \"{other}\" and \"{pack.name}\" share the glyph \"{pack.glyph}\"; a player who cannot tell the colours apart could not tell them apart either");
+                    }
+                    else
+                    {
+                        glyphs[glyph] = pack.name;
                     }
                 }
 
