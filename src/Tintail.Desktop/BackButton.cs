@@ -19,7 +19,8 @@ internal sealed class BackButton : IRunsWhilePaused
     {
         ArgumentNullException.ThrowIfNull(world);
         var input = world.Input;
-        if (world.Scenes.Fade.IsActive)
+        // While a key binding is being chosen, Escape keeps the old key and nothing else happens.
+        if (world.Scenes.Fade.IsActive || world.Ui.KeyCapture is not null)
         {
             return;
         }

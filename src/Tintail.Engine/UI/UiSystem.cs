@@ -224,6 +224,9 @@ public sealed class UiSystem
     /// </summary>
     public Button? Focused => ResolveFocus();
 
+    /// <summary>Set while something waits for a key of the player's (a key binding being chosen): the keys then neither move the focus nor press.</summary>
+    public object? KeyCapture { get; set; }
+
     internal void DispatchKeys()
     {
         var input = _world.Input;
@@ -231,7 +234,7 @@ public sealed class UiSystem
         var next = input.KeyPressed(Keys.Tab) || input.KeyPressed(Keys.Down) || input.KeyPressed(Keys.Right)
             || input.PadPressed(PadButton.Down) || input.PadPressed(PadButton.Right);
         var previous = input.KeyPressed(Keys.Up) || input.KeyPressed(Keys.Left) || input.PadPressed(PadButton.Up) || input.PadPressed(PadButton.Left);
-        if (!(press || next || previous) || _world.Scenes.Fade.IsActive)
+        if (!(press || next || previous) || _world.Scenes.Fade.IsActive || KeyCapture is not null)
         {
             return;
         }
@@ -341,6 +344,14 @@ public sealed class UiSystem
     internal void Invoke(Button b)
     {
         using var running = _world.Enter();
+
+        // A button pressed in a focus group takes the focus there, however it was pressed.
+        if (GroupOf(b.Object) is { } group)
+        {
+            _focusGroup = group;
+            _focus = b;
+        }
+
         if (b.Target is not null && b.Operation.Length > 0)
         {
             CallOperation(b.Target, b.Operation, b.Argument, b.Object.Name);
