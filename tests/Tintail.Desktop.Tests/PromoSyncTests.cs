@@ -195,9 +195,10 @@ public sealed class PromoSyncTests : IDisposable
         _server.Faults[FolderServer.VideoFolderPath + "two.mp4"] = Fault.Slow;
         _server.SlowDelay = TimeSpan.FromSeconds(30);
 
-        // Quit while two.mp4 is half way in: its temporary file exists, then goes with the exit.
+        // Quit while two.mp4 is half way in (its temporary file exists, then goes with the exit), once
+        // one.mp4, fetched alongside, has come in whole.
         var limits = new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(60) };
-        Start(limits: limits, exitWhen: () => Directory.GetFiles(PromoDir, ".two.mp4.*.part").Length == 1);
+        Start(limits: limits, exitWhen: () => Directory.GetFiles(PromoDir, ".two.mp4.*.part").Length == 1 && File.Exists(Path.Combine(PromoDir, "one.mp4")));
 
         Assert.Equal(1, LogCount("removed 2 unfinished download(s)"));
         Assert.Equal([".mine.part", "adsData.json", "one.mp4"], CachedFiles().Keys.Order());
