@@ -2,9 +2,6 @@ namespace Tintail.Engine.Tests;
 
 public sealed class TransformTests
 {
-    private static void Near(Vec3 expected, Vec3 actual, float eps = 1e-4f) =>
-        Assert.True(Vec3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     [Theory]
     [InlineData(30, 0, 0)]
     [InlineData(0, 45, 0)]

@@ -4,9 +4,6 @@ public sealed class TweenTests
 {
     private static World NewWorld() => new(new WorldOptions { ThrowOnCallbackError = true });
 
-    private static void Near(Vec3 expected, Vec3 actual, float eps = 1e-4f) =>
-        Assert.True(Vec3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     // Values worked out by hand from each curve's formula (s = 1.70158 for back, period 0.3 / 0.45 for elastic,
     // 1 - e^-6t cos(4.5πt) for spring, (1 - t) sin(5πt) for punch).
     [Theory]

@@ -5,9 +5,6 @@ internal static class MoversFixture
 {
     public static World NewWorld() => new(new WorldOptions { ThrowOnCallbackError = true });
 
-    public static void Near(Vec3 expected, Vec3 actual, float eps = 1e-4f) =>
-        Assert.True(Vec3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     /// <summary>A live obstacle with a path mover and its set-up, configured before its creation runs.</summary>
     public static (SceneObject Obstacle, ScrMoveInPathsManagerHelper SetUp, ScrMoveInPathHelper Mover) PathObstacle(
         World world, Action<ScrMoveInPathsManagerHelper> configure, Vec3? at = null)
