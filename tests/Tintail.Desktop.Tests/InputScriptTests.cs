@@ -135,7 +135,20 @@ public sealed class InputScriptTests
             (false, false, true, 31, 'd'), (false, true, true, 7, -1), (false, false, false, 7, Keys.Escape), (true, true, false, 2, -1),
         ];
         var live = new World();
-        var recorder = new InputRecorder(new Played(played, live), live);
+        var hand = new FakeInput();
+        foreach (var f in played)
+        {
+            hand.Frames(frame =>
+            {
+                (frame.PointerDown, frame.PointerWentDown, frame.PointerWentUp, frame.PointerPosition) = (f.Down, f.WentDown, f.WentUp, new Vec2(f.X, 50));
+                if (f.Key >= 0)
+                {
+                    frame.PressKey(f.Key);
+                }
+            });
+        }
+
+        var recorder = new InputRecorder(hand, live);
         live.Input.Source = recorder;
         var original = Observe(live, played.Length);
 
@@ -220,18 +233,5 @@ public sealed class InputScriptTests
         }
 
         return seen;
-    }
-
-    private sealed class Played((bool Down, bool WentDown, bool WentUp, float X, int Key)[] frames, World world) : IInputSource
-    {
-        public void Poll(InputFrame frame)
-        {
-            var f = frames[world.Clock.Frame - 1];
-            (frame.PointerDown, frame.PointerWentDown, frame.PointerWentUp, frame.PointerPosition) = (f.Down, f.WentDown, f.WentUp, new Vec2(f.X, 50));
-            if (f.Key >= 0)
-            {
-                frame.PressKey(f.Key);
-            }
-        }
     }
 }

@@ -2,19 +2,6 @@ namespace Tintail.Engine.Tests;
 
 public sealed class UiTests
 {
-    private sealed class Script : IInputSource
-    {
-        public readonly Queue<Action<InputFrame>> Frames = new();
-
-        public void Poll(InputFrame frame)
-        {
-            if (Frames.Count > 0)
-            {
-                Frames.Dequeue()(frame);
-            }
-        }
-    }
-
     private sealed class Target : Component
     {
         public readonly List<string> Calls = [];
@@ -24,10 +11,10 @@ public sealed class UiTests
         public void Pick(int n) => Calls.Add($"pick {n}");
     }
 
-    private static (World World, Script Input, SceneObject Button, Target Target) Make(string operation, int argument = 0)
+    private static (World World, FakeInput Input, SceneObject Button, Target Target) Make(string operation, int argument = 0)
     {
         var world = new World(new WorldOptions { ThrowOnCallbackError = true });
-        var input = new Script();
+        var input = new FakeInput();
         world.Input.Source = input;
         world.Input.ScreenSize = new Vec2(540, 960); // half the reference size
         var target = world.Create("Manager").Add<Target>();
@@ -89,12 +76,12 @@ public sealed class UiTests
     public void A_click_released_over_the_button_calls_its_bound_operation(string operation, int argument, string expected)
     {
         var (world, input, _, target) = Make(operation, argument);
-        input.Frames.Enqueue(f => { f.PointerWentDown = f.PointerDown = true; f.PointerPosition = new Vec2(270, 850); });
-        input.Frames.Enqueue(f => { f.PointerDown = true; f.PointerPosition = new Vec2(270, 850); });
-        input.Frames.Enqueue(f => { f.PointerWentUp = true; f.PointerPosition = new Vec2(275, 855); });
+        input.Press(new Vec2(270, 850));
         world.Step(0.016f);
-        world.Step(0.016f);
+        world.Step(0.016f); // held
         Assert.Empty(target.Calls);
+        input.MoveTo(new Vec2(275, 855));
+        input.Release();
         world.Step(0.016f);
         Assert.Equal([expected], target.Calls);
     }
@@ -103,9 +90,10 @@ public sealed class UiTests
     public void Releasing_elsewhere_or_pressing_during_a_fade_does_nothing_and_scripts_press_by_path()
     {
         var (world, input, _, target) = Make("Go");
-        input.Frames.Enqueue(f => { f.PointerWentDown = true; f.PointerPosition = new Vec2(270, 850); });
-        input.Frames.Enqueue(f => { f.PointerWentUp = true; f.PointerPosition = new Vec2(10, 10); });
+        input.Press(new Vec2(270, 850));
         world.Step(0.016f);
+        input.MoveTo(new Vec2(10, 10));
+        input.Release();
         world.Step(0.016f);
         Assert.Empty(target.Calls);
 
@@ -144,7 +132,7 @@ public sealed class UiTests
     public void Keys_move_the_focus_round_the_top_groups_buttons_and_press_the_focused_one()
     {
         var world = new World(new WorldOptions { ThrowOnCallbackError = true });
-        var input = new Script();
+        var input = new FakeInput();
         world.Input.Source = input;
         var target = world.Create("Manager").Add<Target>();
         var canvas = new SceneObject("Canvas");
@@ -180,7 +168,7 @@ public sealed class UiTests
 
         string Frame(params int[] keys)
         {
-            input.Frames.Enqueue(f => Array.ForEach(keys, f.PressKey));
+            input.Frames(f => Array.ForEach(keys, f.PressKey));
             world.Step(0.1f);
             world.Ui.Layout(world.Input.ScreenSize);
             return world.Ui.Focused?.Object.Name ?? "none";
@@ -193,7 +181,7 @@ public sealed class UiTests
         Assert.Equal("One", Frame(Keys.Tab)); // wraps round
         Assert.Equal("Three", Frame(Keys.Up));
         Assert.Equal("Three", Frame(Keys.Enter));
-        input.Frames.Enqueue(f => f.PressPadButton(PadButton.South));
+        input.Frames(f => f.PressPadButton(PadButton.South));
         world.Step(0.1f);
         Assert.Equal(["pick 3", "pick 3"], target.Calls);
 
@@ -212,7 +200,7 @@ public sealed class UiTests
         world.Pause.Release(panel);
         panel.SetActive(false);
         Assert.Equal("Two", Frame());
-        input.Frames.Enqueue(f => f.PointerWentDown = true);
+        input.Frames(f => f.PointerWentDown = true);
         world.Step(0.1f);
         Assert.False(world.Input.UsingKeys);
     }

@@ -8,7 +8,7 @@ public sealed class GameColorBlindTests : IDisposable
     private const float Dt = 1f / 60f;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("tintail-access-").FullName;
-    private readonly PointerScript _input = new();
+    private readonly FakeInput _input = new();
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

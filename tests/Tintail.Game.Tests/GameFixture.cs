@@ -2,82 +2,6 @@ using Tintail.Game;
 
 namespace Tintail.Game.Tests;
 
-/// <summary>A scripted pointer, keyboard and gamepad: set what the next frame sees, then step the world.</summary>
-public sealed class PointerScript : IInputSource
-{
-    private readonly List<int> _keys = [];
-    private readonly HashSet<int> _held = [];
-    private readonly HashSet<PadButton> _pads = [];
-    private readonly List<PadButton> _padPresses = [];
-    private bool _down;
-    private bool _wentDown;
-    private bool _wentUp;
-    private Vec2 _position = new(360, 900);
-
-    public void Press(float x)
-    {
-        _down = true;
-        _wentDown = true;
-        _position = new Vec2(x, _position.Y);
-    }
-
-    public void MoveTo(float x) => _position = new Vec2(x, _position.Y);
-
-    public void Release()
-    {
-        _down = false;
-        _wentUp = true;
-    }
-
-    public void Key(int code) => _keys.Add(code);
-
-    public void HoldKey(int code) => _held.Add(code);
-
-    public void ReleaseKey(int code) => _held.Remove(code);
-
-    public void HoldPad(PadButton button) => _pads.Add(button);
-
-    public void ReleasePad(PadButton button) => _pads.Remove(button);
-
-    public void Pad(PadButton button) => _padPresses.Add(button);
-
-    /// <summary>The left stick's x, −1..1.</summary>
-    public float Stick { get; set; }
-
-    public void Poll(InputFrame frame)
-    {
-        foreach (var k in _held)
-        {
-            frame.HoldKey(k);
-        }
-
-        foreach (var b in _pads)
-        {
-            frame.HoldPadButton(b);
-        }
-
-        foreach (var b in _padPresses)
-        {
-            frame.PressPadButton(b);
-        }
-
-        _padPresses.Clear();
-        frame.SetPadAxis(PadAxis.LeftX, Stick);
-        frame.PointerDown = _down;
-        frame.PointerWentDown = _wentDown;
-        frame.PointerWentUp = _wentUp;
-        frame.PointerPosition = _position;
-        foreach (var k in _keys)
-        {
-            frame.PressKey(k);
-        }
-
-        _keys.Clear();
-        _wentDown = false;
-        _wentUp = false;
-    }
-}
-
 /// <summary>Counts the vibrations asked of the device.</summary>
 internal sealed class VibrationCounter : IVibration
 {
@@ -198,7 +122,7 @@ internal sealed class GameWorld : ISceneProvider
 
     public World World { get; }
 
-    public PointerScript Input { get; } = new();
+    public FakeInput Input { get; } = new();
 
     public VibrationCounter Vibration { get; } = new();
 

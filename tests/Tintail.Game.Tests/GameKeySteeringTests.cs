@@ -49,7 +49,7 @@ public sealed class GameKeySteeringTests
         Assert.Equal(530f, g.Head.startInput.X);
     }
 
-    public static TheoryData<string, Action<PointerScript>, float> Inputs => new()
+    public static TheoryData<string, Action<FakeInput>, float> Inputs => new()
     {
         // what is held, the head's x after one second (clamp range ±100)
         { "right arrow", p => p.HoldKey(Keys.Right), OneSecond },
@@ -67,7 +67,7 @@ public sealed class GameKeySteeringTests
 
     [Theory]
     [MemberData(nameof(Inputs))]
-    public void Keys_the_dpad_and_the_stick_steer(string what, Action<PointerScript> hold, float x)
+    public void Keys_the_dpad_and_the_stick_steer(string what, Action<FakeInput> hold, float x)
     {
         var g = Wide();
         g.StepUntilMoving();

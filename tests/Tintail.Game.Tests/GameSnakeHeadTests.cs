@@ -20,7 +20,7 @@ public sealed class GameSnakeHeadTests
         Assert.Equal(5f / 60f, g.Head.Transform.Position.Z, 5);
     }
 
-    public static TheoryData<string, Action<PointerScript>, float> Drags => new()
+    public static TheoryData<string, Action<FakeInput>, float> Drags => new()
     {
         { "press and release in one frame", p => { p.Press(400); p.Release(); }, 0f },
         { "held still", p => p.MoveTo(300), 0f },
@@ -32,7 +32,7 @@ public sealed class GameSnakeHeadTests
 
     [Theory]
     [MemberData(nameof(Drags))]
-    public void A_drag_moves_the_head_a_tenth_of_a_unit_per_pixel_inside_the_clamp(string what, Action<PointerScript> frame, float x)
+    public void A_drag_moves_the_head_a_tenth_of_a_unit_per_pixel_inside_the_clamp(string what, Action<FakeInput> frame, float x)
     {
         var g = new GameWorld();
         g.StepUntilMoving();

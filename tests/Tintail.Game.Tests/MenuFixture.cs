@@ -2,25 +2,6 @@ using Tintail.Game;
 
 namespace Tintail.Game.Tests;
 
-/// <summary>Clicks: each tap goes down and up at one point within the next frame, as a mouse click does.</summary>
-internal sealed class TapInput : IInputSource
-{
-    private Vec2? _tap;
-
-    public void Tap(Vec2 at) => _tap = at;
-
-    public void Poll(InputFrame frame)
-    {
-        if (_tap is { } at)
-        {
-            frame.PointerWentDown = true;
-            frame.PointerWentUp = true;
-            frame.PointerPosition = at;
-            _tap = null;
-        }
-    }
-}
-
 /// <summary>
 /// A menu scene built in code ("Menu", build index 0) with a "Game" scene (index 1) whose build reports
 /// the fractions the test chooses, one per frame, so a load's progress can be watched step by step.
@@ -46,7 +27,7 @@ internal sealed class MenuWorld : ISceneProvider
 
     public World World { get; }
 
-    public TapInput Input { get; } = new();
+    public FakeInput Input { get; } = new();
 
     /// <summary>The fractions the "Game" build yields, one a frame; a NaN fails the build at that step.</summary>
     public float[] GameSteps { get; set; } = [0.5f, 1f];

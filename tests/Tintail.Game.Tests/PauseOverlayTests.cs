@@ -13,7 +13,7 @@ public sealed class PauseOverlayTests : IDisposable
     private const float Dt = 1f / 60f;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("tintail-pause-").FullName;
-    private readonly PointerScript _input = new();
+    private readonly FakeInput _input = new();
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -74,7 +74,7 @@ public sealed class PauseOverlayTests : IDisposable
 
     private static bool Showing(World world, string path) => world.FindPath(path) is { } o && o.IsLiveAndActive;
 
-    private static void Key(World world, PointerScript input, int code)
+    private static void Key(World world, FakeInput input, int code)
     {
         input.Key(code);
         world.Step(Dt);

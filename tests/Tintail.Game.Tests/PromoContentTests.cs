@@ -85,30 +85,13 @@ public sealed class PromoContentTests
         }
     }
 
-    private readonly ClickSource _clicks = new();
+    private readonly FakeInput _clicks = new();
 
     /// <summary>A press in one frame and the release in the next, at the centre of the object as laid out on the screen.</summary>
     private void Click(PromoHarness h, SceneObject target)
     {
         h.World.Ui.Layout(h.World.Input.ScreenSize);
-        _clicks.At = h.World.Ui.RectOf(target)!.Value.Center;
-        _clicks.Phase = 1;
+        _clicks.Click(h.World.Ui.RectOf(target)!.Value.Center);
         h.Step(3);
-    }
-
-    private sealed class ClickSource : IInputSource
-    {
-        public Vec2 At { get; set; }
-
-        public int Phase { get; set; }
-
-        public void Poll(InputFrame frame)
-        {
-            frame.PointerPosition = At;
-            frame.PointerWentDown = Phase == 1;
-            frame.PointerDown = Phase == 1;
-            frame.PointerWentUp = Phase == 2;
-            Phase = Phase is 1 or 2 ? Phase + 1 : 0;
-        }
     }
 }
