@@ -1,86 +1,104 @@
+using System.Globalization;
 using Tintail.Desktop;
 using Tintail.Desktop.Headless;
 
 namespace Tintail.Game.Tests;
 
-/// <summary>The authored game: every level of the "Game" scene, played headless with its recorded input.</summary>
+/// <summary>Every level of the content folder, played headless: with its recorded input, without steering, and frame by frame.</summary>
 public sealed class GameLevelTests
 {
-    private static string Root => Boot.FindContentRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-
-    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6, 7, 8, 14, 15, 16, 17];
-
-    /// <summary>The levels whose obstacles move.</summary>
-    private static readonly int[] MoverLevels = [14, 15, 16, 17];
-
-    internal static HeadlessResult Play(int level, int extraFrames, string? input = null)
-    {
-        var script = input ?? Path.Combine(Root, "levels", $"level{level:00}.input");
-        var frames = (int)InputScript.Load(script).LastFrame + extraFrames;
-        return HeadlessRunner.Run(
-            new LaunchOptions
-            {
-                Headless = true,
-                Scene = "Game",
-                InputFile = script,
-                Frames = frames,
-                Presets = [new("currentlevel", (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture))],
-            });
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(Levels.All), MemberType = typeof(Levels))]
     public void The_recorded_input_of_each_level_completes_it(int level)
     {
-        var world = Play(level, extraFrames: 130).World;
+        using var play = Play.Level(level);
+        play.Step((int)Levels.Script(level).LastFrame + 130);
+        var world = play.World;
+        var played = GameManagerSlither.InstanceIn(world)!.PlayedLevel!;
 
-        Assert.Equal($"Level{level:00}", GameManagerSlither.InstanceIn(world)!.PlayedLevel!.Name);
-        Assert.False(world.FindPath("Canvas/LevelFailed")!.ActiveSelf, "the snake died");
-        Assert.True(world.FindPath("Canvas/LevelComplete")!.ActiveSelf, "the level-complete panel is up");
+        Assert.Equal(Levels.Name(level), played.Name);
+        Assert.False(play.Find("Canvas/LevelFailed").ActiveSelf, "a snake died");
+        Assert.True(play.Find("Canvas/LevelComplete").ActiveSelf, "the level-complete panel is up");
         Assert.Equal(level, world.Settings.GetInt("currentlevel"));
         Assert.Equal(level, world.Settings.GetInt("Random"));
-        Assert.Equal((level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), world.FindPath("Canvas/HUD/LevelBadge/Level")!.Get<Label>()!.Text);
-        Assert.InRange(world.FindPath("Canvas/HUD/LevelBar")!.Get<Image>()!.FillAmount, 0.99f, 1f); // stopped at the trigger, just short of the line
+        Assert.Equal((level + 1).ToString(CultureInfo.InvariantCulture), play.Text("Canvas/HUD/LevelBadge/Level"));
+        Assert.InRange(play.Get<Image>("Canvas/HUD/LevelBar").FillAmount, 0.99f, 1f); // stopped at the trigger, just short of the line
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error && !l.Text.Contains("Java", StringComparison.Ordinal));
+
+        if (played.Child("Twin") is { } twin)
+        {
+            Assert.True(world.Log.Contains("SnkeHead+++++++++++++"), "the section opened");
+            var head = twin.Child("SnakePlayerTwin")!.Get<SecondSnakeHead>()!;
+            Assert.True(head.Object.ActiveSelf, "the twin survived");
+            Assert.Equal(31, twin.Get<SecondSnake>()!.snakePieces.Count);
+        }
+
+        foreach (var enemy in played.Children.Select(c => c.Get<EnemySnake>()).OfType<EnemySnake>())
+        {
+            // Nothing the snakes did changed an enemy.
+            Assert.Equal(31, enemy.snakePieces.Count);
+            Assert.All(enemy.snakePieces, e => Assert.True(e.Object.ActiveSelf && e.Object.Tag == enemy.color));
+        }
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(Levels.All), MemberType = typeof(Levels))]
     public void Running_straight_ahead_fails_every_level(int level)
     {
-        var idle = Path.Combine(Path.GetTempPath(), $"tintail-idle-{Environment.ProcessId}.input");
-        File.WriteAllText(idle, "40 down 360 900\n1800 up\n");
-        try
+        var idle = InputScript.Parse("40 down 360 900\n1800 up\n");
+        using var play = Play.Level(level, idle);
+        play.Step((int)idle.LastFrame);
+
+        Assert.True(play.Find("Canvas/LevelFailed").ActiveSelf);
+        Assert.Equal(level - 1, play.World.Settings.GetInt("currentlevel"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels.All), MemberType = typeof(Levels))]
+    public void A_steady_frame_of_each_level_allocates_nothing(int level)
+    {
+        // From frame 120 (past the start, the first drag, the first run of the code behind them and the
+        // enemy chains settling behind their heads) up to the finish, every frame is steady but one that
+        // writes a log line: the line itself is text made in the frame (a twin section says what it touches).
+        using var play = Play.Level(level);
+        var head = SnakeHead.InstanceIn(play.World)!;
+        var last = (int)Levels.Script(level).LastFrame;
+        play.Step(120);
+        var allocating = new List<string>();
+        var steady = 0;
+        while (play.World.Clock.Frame < last)
         {
-            var world = Play(level, extraFrames: 0, input: idle).World;
-            Assert.True(world.FindPath("Canvas/LevelFailed")!.ActiveSelf);
-            Assert.Equal(level - 1, world.Settings.GetInt("currentlevel"));
+            var bytes = play.StepMeasured();
+            if (!head.isStartMovement)
+            {
+                break; // the finish
+            }
+
+            steady++;
+            if (bytes != 0 && !play.FrameLogged)
+            {
+                allocating.Add(string.Create(CultureInfo.InvariantCulture, $"frame {play.World.Clock.Frame}: {bytes} bytes"));
+            }
         }
-        finally
-        {
-            File.Delete(idle);
-        }
+
+        Assert.False(head.isStartMovement, "the recorded input reaches the finish");
+        Assert.True(steady > 300, $"only {steady} steady frames");
+        Assert.True(allocating.Count == 0, "steady frames that allocate:\n" + string.Join("\n", allocating.Take(20)));
     }
 
     [Fact]
-    public void Every_kind_of_mover_moves_its_obstacle_in_the_moving_obstacle_levels()
+    public void Every_kind_of_mover_moves_its_obstacle_in_the_levels()
     {
         // Authored tuning that loads but leaves an obstacle standing (a zero speed or size, a missing
         // path helper, a record of the wrong kind) would still let the replays pass: watch every mover.
         var kinds = new SortedSet<string>(StringComparer.Ordinal);
         var still = new List<string>();
-        foreach (var level in MoverLevels)
+        foreach (var level in Levels.Numbers)
         {
-            var world = GameSession.Create(
-                new LaunchOptions { Headless = true, Scene = "Game", Presets = [new("currentlevel", (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture))] },
-                headless: true);
-            for (var i = 0; i < 90; i++)
-            {
-                world.Step(1f / 60f);
-            }
-
+            using var play = Play.Level(level);
+            play.Step(90);
             var movers = new List<(SceneObject Obstacle, string Kind, Vec3 Position, Quat Rotation, Vec3 Scale)>();
-            foreach (var o in Descendants(GameManagerSlither.InstanceIn(world)!.PlayedLevel!))
+            foreach (var o in Descendants(GameManagerSlither.InstanceIn(play.World)!.PlayedLevel!))
             {
                 if (KindOf(o) is { } kind)
                 {
@@ -89,11 +107,7 @@ public sealed class GameLevelTests
                 }
             }
 
-            for (var i = 0; i < 20; i++)
-            {
-                world.Step(1f / 60f);
-            }
-
+            play.Step(20);
             foreach (var (o, kind, p, r, s) in movers)
             {
                 var t = o.Transform;
@@ -103,8 +117,7 @@ public sealed class GameLevelTests
                 }
             }
 
-            Assert.DoesNotContain(world.Log.Lines, l => l.Level >= LogLevel.Warning && l.Text.Contains("Obstacle", StringComparison.Ordinal));
-            GameSession.End(world);
+            Assert.DoesNotContain(play.World.Log.Lines, l => l.Level >= LogLevel.Warning && l.Text.Contains("Obstacle", StringComparison.Ordinal));
         }
 
         Assert.Empty(still);
@@ -181,6 +194,12 @@ public sealed class GameLevelTests
 
     private static string? KindOf(SceneObject o)
     {
+        // An enemy's head carries a mover that stands still unless its level swings it (SnakesLevelTests watches the swing).
+        if (o.Get<EnemySnakeHead>() is not null)
+        {
+            return null;
+        }
+
         if (o.Get<ScrMoveInPathsManagerHelper>() is { } path)
         {
             return path.PathsEnum switch
