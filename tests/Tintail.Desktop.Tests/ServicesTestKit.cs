@@ -91,15 +91,29 @@ internal sealed class ServicesWorld : IDisposable
 /// <summary>A one-route HTTP server on 127.0.0.1 answering each request from a script.</summary>
 internal sealed class LocalServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Task _loop;
 
     public LocalServer(Func<string, string, (int Status, string Body)> answer)
     {
-        Port = FreePort();
-        Url = $"http://127.0.0.1:{Port}/";
-        _listener.Prefixes.Add(Url);
-        _listener.Start();
+        // A port found free can be taken by another test's server before this one starts on it: then try another.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            Url = $"http://127.0.0.1:{Port}/";
+            _listener = new HttpListener();
+            _listener.Prefixes.Add(Url);
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                _listener.Close();
+            }
+        }
+
         _loop = Task.Run(async () =>
         {
             while (_listener.IsListening)
@@ -140,8 +154,16 @@ internal sealed class LocalServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
-        _listener.Close();
+        try
+        {
+            _listener.Stop();
+            _listener.Close();
+        }
+        catch (Exception ex) when (ex is ObjectDisposedException or HttpListenerException)
+        {
+            // Closing can trip over the port being taken by another server already; the listener is gone either way.
+        }
+
         _loop.Wait(TimeSpan.FromSeconds(5));
     }
 }
