@@ -25,26 +25,9 @@ public sealed class GameContactTests
         Assert.Equal(1, g.Vibration.Count);
 
         // One element per frame from the head on; the panel comes with the 31st, the tail.
-        var effects = () => g.World.Roots.Where(r => r.Name == "DeathEffect").ToList();
-        Assert.Single(effects());
-        Assert.Equal(0, g.Body.counts);
-        for (var step = 2; step <= 30; step++)
-        {
-            g.Step();
-            Assert.Equal(step, effects().Count);
-            Assert.False(g.FailPanel.ActiveSelf, $"not yet at step {step}");
-        }
-
-        g.Step();
-        Assert.True(g.FailPanel.ActiveSelf);
-        Assert.Equal(31, effects().Count);
-        Assert.Equal(30, g.Body.counts);
-        Assert.All(g.Body.snakePieces, e => Assert.False(e.Object.ActiveSelf));
-        g.Step(10);
-        Assert.Equal(31, effects().Count);
+        var all = g.WatchDissolve("DeathEffect", () => g.Body.counts, g.Body.snakePieces);
 
         // The head's effect keeps the template's colour; a piece's takes the piece's last colour.
-        var all = effects();
         Assert.Equal(Rgba.White, all[0].Get<ParticleRenderer>()!.DrawMaterial.Color);
         Assert.Equal(SceneSetup.Red, all[7].Get<ParticleRenderer>()!.DrawMaterial.Color);
         Assert.Equal(270f, all[7].Transform.EulerAngles.X, 3);

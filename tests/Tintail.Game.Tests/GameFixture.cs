@@ -173,6 +173,33 @@ internal sealed class GameWorld : ISceneProvider
         Assert.True(Head.isStartMovement);
     }
 
+    /// <summary>
+    /// Watches a dying snake dissolve: one element a frame from the head on, each leaving an effect named
+    /// <paramref name="effect"/>, the level-failed panel with the 31st (the tail), nothing more after.
+    /// Returns the 31 effects in the order they came.
+    /// </summary>
+    public List<SceneObject> WatchDissolve(string effect, Func<int> counts, IReadOnlyList<Transform> pieces)
+    {
+        var effects = () => World.Roots.Where(r => r.Name == effect).ToList();
+        Assert.Single(effects());
+        Assert.Equal(0, counts());
+        for (var step = 2; step <= 30; step++)
+        {
+            Step();
+            Assert.Equal(step, effects().Count);
+            Assert.False(FailPanel.ActiveSelf, $"not yet at step {step}");
+        }
+
+        Step();
+        Assert.True(FailPanel.ActiveSelf);
+        Assert.Equal(31, effects().Count);
+        Assert.Equal(30, counts());
+        Assert.All(pieces, e => Assert.False(e.Object.ActiveSelf));
+        Step(10);
+        Assert.Equal(31, effects().Count);
+        return effects();
+    }
+
     /// <summary>Steps until <paramref name="done"/> holds, at most <paramref name="limit"/> frames; returns the frames run.</summary>
     public int StepUntil(Func<bool> done, int limit = 5000)
     {

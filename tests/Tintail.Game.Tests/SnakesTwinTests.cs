@@ -117,29 +117,14 @@ public sealed class SnakesTwinTests
         Assert.Equal(0, g.Vibration.Count);
         var playerAt = g.Head.Transform.Position;
 
+        // The twin dissolves as the player's snake would, and the player stays where it stopped.
         var body = TwinBodyOf(g);
-        var effects = () => g.World.Roots.Where(r => r.Name == "TwinBurst").ToList();
-        Assert.Single(effects());
-        for (var step = 2; step <= 30; step++)
-        {
-            g.Step();
-            Assert.Equal(step, effects().Count);
-            Assert.False(g.FailPanel.ActiveSelf, $"not yet at step {step}");
-        }
-
-        g.Step();
-        Assert.True(g.FailPanel.ActiveSelf);
-        Assert.Equal(31, effects().Count);
-        Assert.Equal(30, body.counts);
-        Assert.All(body.snakePieces, e => Assert.False(e.Object.ActiveSelf));
+        var all = g.WatchDissolve("TwinBurst", () => body.counts, body.snakePieces);
         Assert.Equal(playerAt, g.Head.Transform.Position);
 
         // The head's effect keeps the template's colour, a piece's takes the twin's colour it showed.
-        var all = effects();
         Assert.Equal(Rgba.White, all[0].Get<ParticleRenderer>()!.DrawMaterial.Color);
         Assert.Equal(SceneSetup.Blue, all[12].Get<ParticleRenderer>()!.DrawMaterial.Color);
-        g.Step(10);
-        Assert.Equal(31, effects().Count);
     }
 
     [Fact]
