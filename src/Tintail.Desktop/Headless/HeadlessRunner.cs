@@ -20,15 +20,7 @@ public static class HeadlessRunner
 
         // Read the script first: a broken script should fail before any world exists.
         var script = options.InputFile is { } file ? InputScript.Load(file) : null;
-        var world = GameSession.Create(options, headless: true, hooks);
-        if (script is not null)
-        {
-            world.Input.Source = new ScriptedInput(script, world);
-        }
-
-        // The remote-settings fetch finishes before the first frame (within its timeout), so every run
-        // sees the fetched values from frame 1 on, however busy the machine is.
-        world.Services.Get<Services.DesktopServices>()?.RemoteSettings.WaitForFetch(options.Services.HttpTimeout + TimeSpan.FromSeconds(1));
+        var world = Start(options, script, hooks);
         var frames = options.FrameBudget ?? throw new ArgumentException("a headless run needs --frames or --seconds", nameof(options));
         var dt = options.FrameTime;
 
@@ -66,6 +58,26 @@ public static class HeadlessRunner
         }
 
         return new HeadlessResult(world, run, script);
+    }
+
+    /// <summary>
+    /// Starts a headless session as <see cref="Run"/> does, up to its first frame: the world with its first
+    /// scene, input from <paramref name="script"/> if there is one, and the remote settings fetched.
+    /// </summary>
+    /// <exception cref="SessionException">The first scene did not load.</exception>
+    public static World Start(LaunchOptions options, InputScript? script, HostHooks? hooks = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var world = GameSession.Create(options, headless: true, hooks);
+        if (script is not null)
+        {
+            world.Input.Source = new ScriptedInput(script, world);
+        }
+
+        // The remote-settings fetch finishes before the first frame (within its timeout), so every run
+        // sees the fetched values from frame 1 on, however busy the machine is.
+        world.Services.Get<Services.DesktopServices>()?.RemoteSettings.WaitForFetch(options.Services.HttpTimeout + TimeSpan.FromSeconds(1));
+        return world;
     }
 
     /// <summary>Handles <paramref name="signal"/> by calling <paramref name="stop"/> instead of ending the process; null where signals are not handled.</summary>
