@@ -25,7 +25,7 @@ public sealed class ServicesAdNetworkTests
         var results = new List<VideoAdShowResult>();
         net.GetPlacementContent("video").Show(results.Add);
         Assert.False(net.IsReady("video"));
-        Assert.Single(s.Lines("Ad shown: interstitial (video-ad network, placement video)"));
+        Assert.Single(s.LogLines("Ad shown: interstitial (video-ad network, placement video)"));
         Assert.Equal("Advertisement", Text(s, "TestAd/Title"));
         Assert.Equal("Ad ends in 2 s", Text(s, "TestAd/Countdown"));
         s.StepSeconds(1.1f);
@@ -84,7 +84,7 @@ public sealed class ServicesAdNetworkTests
 
         Assert.True(ad.Show());
         Assert.False(ad.Show());
-        Assert.Single(s.Lines("Ad shown: rewarded video (second ad network, placement reward)"));
+        Assert.Single(s.LogLines("Ad shown: rewarded video (second ad network, placement reward)"));
         s.World.Ui.Press("TestAd/Panel");
         s.StepSeconds(1.1f);
         s.World.Ui.Press("TestAd/Close");
@@ -122,7 +122,7 @@ public sealed class ServicesAdNetworkTests
             s.StepSeconds(3f); // the ad runs 2 s and closes itself; the next loads in 0.5 s
         }
 
-        var shown = s.Lines("Ad shown: interstitial");
+        var shown = s.LogLines("Ad shown: interstitial");
         Assert.Equal(6, shown.Count);
         for (var i = 0; i < 6; i++)
         {

@@ -64,7 +64,7 @@ public sealed class ServicesAnalyticsTests
         s.Services.Analytics.Flush();
         s.Services.Analytics.FlushAndWait(TimeSpan.FromSeconds(10));
         Assert.Equal(1, s.Services.Analytics.PendingForEndpoint);
-        Assert.Single(s.Lines("Analytics: POST to"));
+        Assert.Single(s.LogLines("Analytics: POST to"));
 
         status = 200;
         AnalyticsManager.LevelCompleteEvent(s.World, 13);

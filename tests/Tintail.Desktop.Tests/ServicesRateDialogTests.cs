@@ -27,7 +27,7 @@ public sealed class ServicesRateDialogTests
         s.World.Ui.Press("RateDialog/Box/Positive");
         s.Step();
         Assert.Null(s.World.FindPath("RateDialog"));
-        Assert.Single(s.Lines("\"Rate Now\" with 4 star(s)"));
+        Assert.Single(s.LogLines("\"Rate Now\" with 4 star(s)"));
         Assert.DoesNotContain(s.World.Log.Lines, l => l.Level != LogLevel.Info);
     }
 
@@ -38,7 +38,7 @@ public sealed class ServicesRateDialogTests
         RateDialog.Open(s.World, ["T", "red", "M", "#112233", "Yes", "#000000", "No", "#000000", "#FFD700", "#FFEEDD"]);
         Assert.Equal("#ffeedd", s.World.FindPath("RateDialog/Box")!.Get<Image>()!.Color.ToHex()[..7].ToLowerInvariant());
         Assert.Equal(Rgba.Black, s.World.FindPath("RateDialog/Box/Title")!.Get<Label>()!.Color);
-        Assert.Single(s.Lines("the colour \"red\""));
+        Assert.Single(s.LogLines("the colour \"red\""));
     }
 
     [Fact]

@@ -37,8 +37,8 @@ public sealed class ServicesRemoteSettingsTests
         Assert.Equal(1, AdsCoreData.In(next.World).AdsPriority);
         Assert.False(AdsCoreData.In(next.World).IsAdsShow);
         Assert.Equal("07:15", next.World.Settings.GetString("NotificationTime", ""));
-        Assert.Single(next.Lines("Remote settings: no source configured"));
-        Assert.Contains("cached values", next.Lines("Remote settings")[0], StringComparison.Ordinal);
+        Assert.Single(next.LogLines("Remote settings: no source configured"));
+        Assert.Contains("cached values", next.LogLines("Remote settings")[0], StringComparison.Ordinal);
     }
 
     [Theory]
@@ -73,7 +73,7 @@ public sealed class ServicesRemoteSettingsTests
 
         Assert.Equal(adsPriority, AdsCoreData.In(s.World).AdsPriority);
         Assert.Equal(0, updates);
-        var line = Assert.Single(s.Lines("Remote settings"));
+        var line = Assert.Single(s.LogLines("Remote settings"));
         Assert.Contains(document is null ? "could not fetch" : "is not a JSON object", line, StringComparison.Ordinal);
         Assert.Contains(cache is null ? "using defaults" : "using the cached values", line, StringComparison.Ordinal);
         var cachePath = Path.Combine(s.DataDir, DesktopRemoteSettings.CacheFileName);
@@ -93,10 +93,10 @@ public sealed class ServicesRemoteSettingsTests
         manager.RemoteSettingsUpdated();
 
         Assert.Equal((10, 4, true, 10, "20:00"), (AdsCoreData.In(s.World).AdsPriority, AdsCoreData.In(s.World).RatePriority, AdsCoreData.In(s.World).IsAdsShow, AdsCoreData.In(s.World).LumoAdsPriority, AdsCoreData.In(s.World).NotificationTime));
-        Assert.Single(s.Lines("\"AdsPriority\""));
-        Assert.Single(s.Lines("\"IsAdsShow\""));
-        Assert.Single(s.Lines("\"LumoAdsPriority\""));
-        Assert.Empty(s.Lines("\"RatePriority\""));
+        Assert.Single(s.LogLines("\"AdsPriority\""));
+        Assert.Single(s.LogLines("\"IsAdsShow\""));
+        Assert.Single(s.LogLines("\"LumoAdsPriority\""));
+        Assert.Empty(s.LogLines("\"RatePriority\""));
         File.Delete(source);
     }
 
@@ -108,7 +108,7 @@ public sealed class ServicesRemoteSettingsTests
             using var s = new ServicesWorld(From(server.Url));
             s.FinishFetch();
             Assert.Equal(2, s.Services.RemoteSettings.GetInt("RatePriority", 10));
-            Assert.Single(s.Lines("Remote settings: 1 value(s) from http://127.0.0.1"));
+            Assert.Single(s.LogLines("Remote settings: 1 value(s) from http://127.0.0.1"));
         }
 
         using var cached = new ServicesWorld(
@@ -116,7 +116,7 @@ public sealed class ServicesRemoteSettingsTests
             prepare: dir => File.WriteAllText(Path.Combine(dir, DesktopRemoteSettings.CacheFileName), """{ "RatePriority": 5 }"""));
         cached.FinishFetch();
         Assert.Equal(5, cached.Services.RemoteSettings.GetInt("RatePriority", 10));
-        Assert.Contains("could not fetch", Assert.Single(cached.Lines("Remote settings")), StringComparison.Ordinal);
+        Assert.Contains("could not fetch", Assert.Single(cached.LogLines("Remote settings")), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class ServicesRemoteSettingsTests
         s.FinishFetch();
 
         Assert.Equal(3, AdsCoreData.In(s.World).AdsPriority);
-        var line = Assert.Single(s.Lines("Remote settings"));
+        var line = Assert.Single(s.LogLines("Remote settings"));
         Assert.Contains(overHttp ? "is not used (it is over the limit of 1048576 bytes for a settings document)" : "is not used (it is 1048577 bytes, over the limit of 1048576 bytes", line, StringComparison.Ordinal);
         Assert.Equal(Cache, File.ReadAllText(Path.Combine(s.DataDir, DesktopRemoteSettings.CacheFileName)));
         File.Delete(file);
@@ -163,7 +163,7 @@ public sealed class ServicesRemoteSettingsTests
     {
         var atLimit = Padded("""{ "AdsPriority": 2 }""", DesktopRemoteSettings.MaxDocumentBytes);
         using var s = new ServicesWorld(prepare: dir => File.WriteAllText(Path.Combine(dir, DesktopRemoteSettings.CacheFileName), atLimit + " "));
-        Assert.Single(s.Lines("is 1048577 bytes, over the limit of 1048576 bytes"));
+        Assert.Single(s.LogLines("is 1048577 bytes, over the limit of 1048576 bytes"));
         s.AddManager();
         s.Step();
         Assert.Equal(10, AdsCoreData.In(s.World).AdsPriority);

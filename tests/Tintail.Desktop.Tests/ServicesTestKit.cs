@@ -8,36 +8,20 @@ using Tintail.Game;
 namespace Tintail.Desktop.Tests;
 
 /// <summary>A temporary data folder and a world with the desktop services in it.</summary>
-internal sealed class ServicesWorld : IDisposable
+internal sealed class ServicesWorld : Play
 {
     public ServicesWorld(DesktopServiceOptions? options = null, string? dataDir = null, Action<string>? prepare = null)
+        : base(NewWorld(dataDir: Prepared(dataDir ?? Directory.CreateTempSubdirectory("tintail-services-").FullName, prepare)))
     {
-        DataDir = dataDir ?? Directory.CreateTempSubdirectory("tintail-services-").FullName;
-        prepare?.Invoke(DataDir);
-        World = new World(new WorldOptions { DataDir = DataDir, ThrowOnCallbackError = true });
         Services = DesktopServices.Register(World, options ?? new DesktopServiceOptions());
     }
 
-    public string DataDir { get; }
+    public string DataDir => World.DataDir!;
 
     /// <summary>Leave the data folder for a "next launch".</summary>
     public bool KeepDataDir { get; set; }
 
-    public World World { get; }
-
     public DesktopServices Services { get; }
-
-    public const float Dt = 1f / 60f;
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step(Dt);
-        }
-    }
-
-    public void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / Dt));
 
     /// <summary>Waits for the background fetch, then runs one frame so its result is applied.</summary>
     public void FinishFetch()
@@ -46,21 +30,7 @@ internal sealed class ServicesWorld : IDisposable
         Step();
     }
 
-    public void WaitForFetch() => Services.RemoteSettings.Fetch?.Wait(TimeSpan.FromSeconds(10));
-
-    public List<string> Lines(string containing)
-    {
-        var list = new List<string>();
-        foreach (var l in World.Log.Lines)
-        {
-            if (l.Text.Contains(containing, StringComparison.Ordinal))
-            {
-                list.Add(l.Text);
-            }
-        }
-
-        return list;
-    }
+    public void WaitForFetch() => Services.RemoteSettings.WaitForFetch(TimeSpan.FromSeconds(10));
 
     public MonetizationManager AddManager()
     {
@@ -70,8 +40,14 @@ internal sealed class ServicesWorld : IDisposable
         return m;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
+        base.Dispose(disposing);
+        if (!disposing)
+        {
+            return;
+        }
+
         Services.Dispose();
         if (KeepDataDir)
         {
@@ -85,6 +61,12 @@ internal sealed class ServicesWorld : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    private static string Prepared(string dataDir, Action<string>? prepare)
+    {
+        prepare?.Invoke(dataDir);
+        return dataDir;
     }
 }
 

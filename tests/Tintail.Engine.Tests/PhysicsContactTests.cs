@@ -26,7 +26,7 @@ public sealed class PhysicsContactTests
     [Fact]
     public void A_contact_comes_once_per_overlap_to_every_enabled_component_of_both_objects()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var gate = Box(world, "Gate", new Vec3(0, 0, 5), new Vec3(2, 2, 1));
         var switchedOff = gate.Add<ContactLog>();
         switchedOff.Enabled = false;
@@ -65,7 +65,7 @@ public sealed class PhysicsContactTests
     [InlineData(false, false, 0)]
     public void Only_pairs_with_a_trigger_make_contacts(bool firstIsTrigger, bool secondIsTrigger, int expected)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var a = Box(world, "A", Vec3.Zero, Vec3.One, firstIsTrigger);
         var b = Sphere(world, "B", new Vec3(0.5f, 0, 0), 0.5f, secondIsTrigger);
         world.Step(TenFps);
@@ -76,7 +76,7 @@ public sealed class PhysicsContactTests
     [Fact]
     public void Colliders_on_one_object_never_pair_but_each_pairs_with_other_objects()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var twoBoxes = Box(world, "Two", Vec3.Zero, Vec3.One);
         twoBoxes.Add<SphereCollider>().Radius = 0.5f; // overlaps its neighbour on the same object
         var other = Sphere(world, "Other", new Vec3(0, 0, 0.6f), 0.3f);
@@ -88,7 +88,7 @@ public sealed class PhysicsContactTests
     [Fact]
     public void A_collider_switched_off_or_destroyed_leaves_its_pairs()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var gate = Box(world, "Gate", Vec3.Zero, Vec3.One);
         var head = Sphere(world, "Head", Vec3.Zero, 0.5f);
         world.Step(TenFps);
@@ -123,7 +123,7 @@ public sealed class PhysicsContactTests
     [InlineData(true)]
     public void Deliveries_to_an_object_switched_off_or_destroyed_by_an_earlier_delivery_are_skipped(bool byDestroy)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         Box(world, "Obstacle", new Vec3(0, 0, -0.8f), Vec3.One);
         Box(world, "Gate", new Vec3(0, 0, 0.8f), Vec3.One);
         var head = new SceneObject("Head");
@@ -165,7 +165,7 @@ public sealed class PhysicsContactTests
     {
         // Everything stands still for a few detections first, so each change below meets a collider the
         // detection had stopped measuring.
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var probe = Sphere(world, "Probe", Vec3.Zero, 0.5f, trigger: true);
         var carrier = world.Create("Carrier");
         var box = Box(world, "Box", new Vec3(0, 0, 3), Vec3.One);
@@ -213,7 +213,7 @@ public sealed class PhysicsContactTests
     [Fact]
     public void Colliders_of_one_contact_group_never_pair_and_each_still_pairs_with_the_rest()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var body = new object();
         var a = Sphere(world, "A", Vec3.Zero, 1f, trigger: true);
         var b = Sphere(world, "B", new Vec3(0, 0, 1), 1f, trigger: true);

@@ -21,8 +21,6 @@ internal static class PhysicsFixture
 {
     public const float TenFps = 0.1f;
 
-    public static World NewWorld() => new(new WorldOptions { ThrowOnCallbackError = true });
-
     public static SceneObject Box(World world, string name, Vec3 position, Vec3 size, bool trigger = true, Quat? rotation = null, Vec3? scale = null)
     {
         var o = Make(name, position, rotation, scale);

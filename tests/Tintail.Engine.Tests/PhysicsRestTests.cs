@@ -47,7 +47,7 @@ public sealed class PhysicsRestTests
     [MemberData(nameof(Changes))]
     public void A_resting_collider_is_measured_again_when_anything_about_it_changes(string change, bool touches)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var probe = Sphere(world, "Probe", Vec3.Zero, 0.5f, trigger: true);
         var outer = world.Create("Outer");
         var carrier = world.Create("Carrier");
@@ -105,7 +105,7 @@ public sealed class PhysicsRestTests
     {
         // The head's low end lies between the two triggers' low ends, and it reaches both in one step: the
         // one further back comes first, and its delivery switches the head off, so the one ahead never hears.
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var log = new List<string>();
         var back = Box(world, "Back", new Vec3(0, 0, 9.6f), new Vec3(1, 1, 0.4f));
         var ahead = Box(world, "Ahead", new Vec3(0, 0, 10.4f), new Vec3(1, 1, 0.2f));
@@ -187,7 +187,7 @@ public sealed class PhysicsRestTests
 
         public Run(bool sleeping)
         {
-            World = NewWorld();
+            World = Play.NewWorld();
             World.Sleeping = sleeping;
             var rng = new Random(5);
             for (var i = 0; i < _carriers.Length; i++)

@@ -28,7 +28,7 @@ public sealed class PhysicsShapeTests
     public void Volumes_overlap_exactly_as_turned_and_scaled(
         string target, float turnY, float sx, float sy, float sz, string probe, float size, float probeTurnZ, float px, float py, float pz, bool expected)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var scale = new Vec3(sx, sy, sz);
         var t = target == "box"
             ? Box(world, "Target", Vec3.Zero, Vec3.One, rotation: Rotations.Euler(0, turnY, 0), scale: scale)
@@ -52,7 +52,7 @@ public sealed class PhysicsShapeTests
     [InlineData(1.6f, false)]
     public void Cubes_edge_to_edge_are_told_apart_by_the_axis_across_both_edges(float distance, bool expected)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var a = Box(world, "A", Vec3.Zero, Vec3.One, rotation: Rotations.Euler(0, 75, 0));
         var along = Rotations.Rotate(Rotations.Euler(0, 30, 0), Vec3.UnitX);
         Box(world, "B", along * distance, Vec3.One, trigger: false, rotation: Rotations.Euler(0, 30, 45));
@@ -63,7 +63,7 @@ public sealed class PhysicsShapeTests
     [Fact]
     public void A_collider_follows_its_object_through_the_parent_chain_with_its_centre_offset()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var parent = new SceneObject("Parent");
         parent.Transform.LocalPosition = new Vec3(10, 0, 0);
         parent.Transform.LocalScale = new Vec3(2, 2, 2);
@@ -92,7 +92,7 @@ public sealed class PhysicsShapeTests
     [Fact]
     public void Sort_and_sweep_finds_exactly_the_pairs_a_test_of_every_pair_finds()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var rng = new Random(7);
         var colliders = new List<Collider>();
         for (var i = 0; i < 160; i++)

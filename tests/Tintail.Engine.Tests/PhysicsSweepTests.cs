@@ -24,7 +24,7 @@ public sealed class PhysicsSweepTests
     [InlineData("box", 30, 3, 0)]
     public void A_fast_mover_cannot_jump_a_thin_trigger_between_frames(string mover, float gateTurnY, float lane, int expected)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var gate = Box(world, "Gate", new Vec3(0, 0, 5.55f), new Vec3(4, 4, 0.1f), rotation: Rotations.Euler(0, gateTurnY, 0));
         var head = mover == "box"
             ? Box(world, "Head", new Vec3(lane, 0, 0), new Vec3(0.4f), trigger: false)
@@ -44,7 +44,7 @@ public sealed class PhysicsSweepTests
     [Fact]
     public void A_thin_blade_turning_a_quarter_turn_a_frame_still_sweeps_through_what_it_passes()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var blade = Box(world, "Blade", Vec3.Zero, new Vec3(2, 0.1f, 0.1f));
         blade.Add<Spinner>().DegreesPerFrame = 90;
         // On the blade's line only at 30° and 210°: not at a multiple of 90°, nor at the middle of a frame's turn.
@@ -63,7 +63,7 @@ public sealed class PhysicsSweepTests
     [InlineData(true, 0)]
     public void A_teleport_is_not_swept_when_the_physics_is_told(bool told, int expected)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var gate = Box(world, "Gate", new Vec3(0, 0, 10), new Vec3(4, 4, 0.1f));
         var head = Sphere(world, "Head", Vec3.Zero, 0.2f);
         world.Step(TenFps);
@@ -82,7 +82,7 @@ public sealed class PhysicsSweepTests
     [Fact]
     public void A_teleport_where_a_resting_collider_stands_does_not_unsweep_its_next_move()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var gate = Box(world, "Gate", new Vec3(0, 0, 5), new Vec3(4, 4, 0.1f));
         var head = Sphere(world, "Head", Vec3.Zero, 0.2f);
         for (var i = 0; i < 6; i++)
@@ -101,7 +101,7 @@ public sealed class PhysicsSweepTests
     [Fact]
     public void A_collider_joining_mid_frame_sweeps_from_where_that_frame_left_it()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var gate = Box(world, "Gate", new Vec3(0, 0, 5), new Vec3(4, 4, 0.1f));
         var spawner = world.Create("Spawner").Add<Spawner>();
         world.Step(TenFps); // the head is cloned at the origin in a start callback, after this frame's detection

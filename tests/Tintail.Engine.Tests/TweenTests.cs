@@ -2,8 +2,6 @@ namespace Tintail.Engine.Tests;
 
 public sealed class TweenTests
 {
-    private static World NewWorld() => new(new WorldOptions { ThrowOnCallbackError = true });
-
     // Values worked out by hand from each curve's formula (s = 1.70158 for back, period 0.3 / 0.45 for elastic,
     // 1 - e^-6t cos(4.5πt) for spring, (1 - t) sin(5πt) for punch).
     [Theory]
@@ -65,7 +63,7 @@ public sealed class TweenTests
     [InlineData(LoopType.pingPong, new[] { 1f, 2, 3, 4, 3, 2, 1, 0, 1, 2, 3, 4 })]
     public void Loop_types_over_three_periods(LoopType loop, float[] xs)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var obj = world.Create("Obstacle");
         Tween.MoveBy(obj, TweenArgs.Hash("x", 4, "time", 1, "easetype", EaseType.linear, "looptype", loop));
         for (var i = 0; i < xs.Length; i++)
@@ -80,7 +78,7 @@ public sealed class TweenTests
     [Fact]
     public void Move_by_tweens_on_one_object_add_up_along_its_own_axes()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var obj = world.Create("Obstacle");
         obj.Transform.Rotation = Rotations.Euler(0, 90, 0); // own x is world -z
         Tween.MoveBy(obj, TweenArgs.Hash("x", 3, "time", 2, "easetype", EaseType.linear));
@@ -104,7 +102,7 @@ public sealed class TweenTests
     [Fact]
     public void A_punch_move_ends_where_it_started_and_an_eased_move_ends_on_its_amount()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var punched = world.Create("Punched");
         var eased = world.Create("Eased");
         Tween.MoveBy(punched, TweenArgs.Hash("x", 3, "time", 1, "easetype", EaseType.punch));
@@ -124,7 +122,7 @@ public sealed class TweenTests
     [Fact]
     public void Scale_to_tweens_only_the_given_axes_from_their_value_at_the_start()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var obj = world.Create("Obstacle");
         obj.Transform.LocalScale = new Vec3(1, 3, 1);
         Tween.ScaleTo(obj, TweenArgs.Hash("x", 2, "z", 4, "time", 1, "easetype", EaseType.linear));
@@ -146,7 +144,7 @@ public sealed class TweenTests
     [Fact]
     public void A_tween_started_in_a_frame_shows_its_start_then_ends_its_time_later_and_whole_numbers_count()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var item = world.Create("Item");
         item.Transform.LocalScale = new Vec3(0.2f, 0.2f, 0.2f);
         var menu = new SceneObject("Menu");
@@ -169,7 +167,7 @@ public sealed class TweenTests
     [Fact]
     public void Zero_time_completes_in_the_first_step_and_a_delay_holds_the_start()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var a = world.Create("A");
         var b = world.Create("B");
         Tween.ScaleTo(a, TweenArgs.Hash("x", 2, "time", 0, "looptype", LoopType.pingPong));
@@ -186,7 +184,7 @@ public sealed class TweenTests
     [Fact]
     public void A_destroyed_objects_tweens_end_and_a_switched_off_objects_wait()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var gone = world.Create("Gone");
         var off = world.Create("Off");
         Tween.MoveBy(gone, TweenArgs.Hash("x", 1, "looptype", LoopType.loop, "easetype", EaseType.linear));
@@ -211,7 +209,7 @@ public sealed class TweenTests
     [Fact]
     public void Arguments_take_numbers_and_names_and_reject_bad_values_with_a_warning()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var obj = world.Create("Obstacle");
         var t = Tween.MoveBy(obj, TweenArgs.Hash("X", 2, "time", 2.5, "easetype", 21, "looptype", "PingPong", "colour", 3, "y", "up"));
         Assert.Equal(new Vec3(2, 0, 0), t.Values);
@@ -237,7 +235,7 @@ public sealed class TweenPhysicsTests
     [InlineData(LoopType.pingPong)]
     public void A_looping_move_meets_a_gate_once_a_pass_and_its_jump_back_to_the_start_is_not_swept(LoopType loop)
     {
-        var world = PhysicsFixture.NewWorld();
+        var world = Play.NewWorld();
         var gate = PhysicsFixture.Box(world, "Gate", Vec3.Zero, new Vec3(0.2f, 1, 1));
         var block = PhysicsFixture.Box(world, "Block", new Vec3(-5, 0, 0), Vec3.One, trigger: false);
         Tween.MoveBy(block, TweenArgs.Hash("x", 10, "time", 1, "easetype", EaseType.linear, "looptype", loop));

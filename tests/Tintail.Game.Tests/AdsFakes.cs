@@ -5,11 +5,11 @@ using Tintail.Game;
 namespace Tintail.Game.Tests;
 
 /// <summary>Fake platform services for the ad, rate and analytics layers, all in one world.</summary>
-internal sealed class AdsHarness
+internal sealed class AdsHarness : Play
 {
     public AdsHarness(ulong seed = 1)
+        : base(NewWorld(seed))
     {
-        World = new World(new WorldOptions { Seed = seed, ThrowOnCallbackError = true });
         World.Services.Set<IRemoteSettings>(Remote);
         World.Services.Set<IVideoAdNetwork>(Video);
         World.Services.Set<ISecondAdNetwork>(Second);
@@ -17,8 +17,6 @@ internal sealed class AdsHarness
         Video.Shows = Shows;
         Second.Shows = Shows;
     }
-
-    public World World { get; }
 
     public FakeRemoteSettings Remote { get; } = new();
 
@@ -37,14 +35,6 @@ internal sealed class AdsHarness
         var m = o.Add<MonetizationManager>();
         World.Add(o);
         return m;
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step(1f / 60f);
-        }
     }
 }
 

@@ -94,23 +94,14 @@ internal sealed class SceneSetup
 /// A game scene built in code and loaded through the world's scene manager as "Game" (so a restart
 /// reloads it the real way), with a stand-in "Menu". Exposes what a player would see.
 /// </summary>
-internal sealed class GameWorld : ISceneProvider
+internal sealed class GameWorld : Play, ISceneProvider
 {
-    public const float Dt = 1f / 60f;
-
     private readonly SceneSetup _setup;
 
     public GameWorld(SceneSetup? setup = null, params (string Key, int Value)[] stored)
+        : base(NewWorld(seed: 7, settings: Settings(stored)))
     {
         _setup = setup ?? new SceneSetup();
-        var settings = new MemorySettingsStore();
-        foreach (var (key, value) in stored)
-        {
-            settings.SetInt(key, value);
-        }
-
-        World = new World(new WorldOptions { ThrowOnCallbackError = true, Settings = settings, Seed = 7 });
-        World.Input.Source = Input;
         if (_setup.WithVibration)
         {
             World.Services.Set<IVibration>(Vibration);
@@ -120,10 +111,6 @@ internal sealed class GameWorld : ISceneProvider
         Assert.True(World.Scenes.LoadNow("Game"));
     }
 
-    public World World { get; }
-
-    public FakeInput Input { get; } = new();
-
     public VibrationCounter Vibration { get; } = new();
 
     public Material BodyMaterial { get; private set; } = null!;
@@ -132,15 +119,15 @@ internal sealed class GameWorld : ISceneProvider
 
     public GameManagerSlither Manager => GameManagerSlither.InstanceIn(World)!;
 
-    public SnakeHead Head => Find("Snake/SnkeHead").Get<SnakeHead>()!;
+    public SnakeHead Head => Get<SnakeHead>("Snake/SnkeHead");
 
-    public Snake Body => Find("Snake").Get<Snake>()!;
+    public Snake Body => Get<Snake>("Snake");
 
-    public Image Bar => Find("Canvas/HUD/LevelBar").Get<Image>()!;
+    public Image Bar => Get<Image>("Canvas/HUD/LevelBar");
 
-    public Label LevelLabel => Find("Canvas/HUD/Level").Get<Label>()!;
+    public Label LevelLabel => Get<Label>("Canvas/HUD/Level");
 
-    public Label NextLabel => Find("Canvas/HUD/NextLevel").Get<Label>()!;
+    public Label NextLabel => Get<Label>("Canvas/HUD/NextLevel");
 
     public SceneObject FailPanel => Find("Canvas/LevelFailed");
 
@@ -148,29 +135,12 @@ internal sealed class GameWorld : ISceneProvider
 
     public SceneObject Hud => Find("Canvas/HUD");
 
-    public SceneObject Find(string path) => World.FindPath(path) ?? throw new InvalidOperationException($"no object at {path}");
-
     public int Stored(string key) => World.Settings.GetInt(key, -999);
-
-    public IEnumerable<string> Sounds => World.Audio.Played.Select(s => s.Clip);
-
-    public void Step(int frames = 1, float dt = Dt)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step(dt);
-        }
-    }
 
     /// <summary>Steps until the head has started moving (0.5 s after its start).</summary>
     public void StepUntilMoving()
     {
-        for (var i = 0; i < 100 && !Head.isStartMovement; i++)
-        {
-            Step();
-        }
-
-        Assert.True(Head.isStartMovement);
+        StepUntil(() => Head.isStartMovement, 100);
     }
 
     /// <summary>
@@ -198,22 +168,6 @@ internal sealed class GameWorld : ISceneProvider
         Step(10);
         Assert.Equal(31, effects().Count);
         return effects();
-    }
-
-    /// <summary>Steps until <paramref name="done"/> holds, at most <paramref name="limit"/> frames; returns the frames run.</summary>
-    public int StepUntil(Func<bool> done, int limit = 5000)
-    {
-        for (var i = 0; i < limit; i++)
-        {
-            if (done())
-            {
-                return i;
-            }
-
-            Step();
-        }
-
-        throw new InvalidOperationException("condition not reached");
     }
 
     public bool Has(string sceneName) => sceneName is "Game" or "Menu";
@@ -313,6 +267,17 @@ internal sealed class GameWorld : ISceneProvider
 
         canvas.Add<LevelScript>().canv = canvas.Get<Canvas>();
         roots.Add(canvas);
+    }
+
+    private static MemorySettingsStore Settings((string Key, int Value)[] stored)
+    {
+        var settings = new MemorySettingsStore();
+        foreach (var (key, value) in stored)
+        {
+            settings.SetInt(key, value);
+        }
+
+        return settings;
     }
 
     private SceneObject PieceTemplate(string name)

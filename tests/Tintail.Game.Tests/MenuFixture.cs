@@ -6,66 +6,38 @@ namespace Tintail.Game.Tests;
 /// A menu scene built in code ("Menu", build index 0) with a "Game" scene (index 1) whose build reports
 /// the fractions the test chooses, one per frame, so a load's progress can be watched step by step.
 /// </summary>
-internal sealed class MenuWorld : ISceneProvider
+internal sealed class MenuWorld : Play, ISceneProvider
 {
-    public const float Dt = 1f / 60f;
-
     private readonly int _items;
     private readonly EaseType _ease;
     private readonly bool _settingsShown;
 
     public MenuWorld(int items = 3, EaseType ease = EaseType.linear, bool settingsShown = false)
+        : base(NewWorld())
     {
         _items = items;
         _ease = ease;
         _settingsShown = settingsShown;
-        World = new World(new WorldOptions { ThrowOnCallbackError = true });
-        World.Input.Source = Input;
         World.Scenes.Provider = this;
         Assert.True(World.Scenes.LoadNow("Menu"));
     }
 
-    public World World { get; }
-
-    public FakeInput Input { get; } = new();
-
     /// <summary>The fractions the "Game" build yields, one a frame; a NaN fails the build at that step.</summary>
     public float[] GameSteps { get; set; } = [0.5f, 1f];
 
-    public MainMenu Menu => Find("Menu").Get<MainMenu>()!;
+    public MainMenu Menu => Get<MainMenu>("Menu");
 
-    public Loader Loader => Find("Menu").Get<Loader>()!;
+    public Loader Loader => Get<Loader>("Menu");
 
     public SceneObject Settings => Find("Canvas/Settings");
 
     public SceneObject LoadingScreen => Find("Canvas/Loading");
 
-    public Slider Bar => Find("Canvas/Loading/Bar").Get<Slider>()!;
+    public Slider Bar => Get<Slider>("Canvas/Loading/Bar");
 
-    public Label Percent => Find("Canvas/Loading/Percent").Get<Label>()!;
+    public Label Percent => Get<Label>("Canvas/Loading/Percent");
 
     public SceneObject Item(int i) => Find($"Canvas/Item{i}");
-
-    public SceneObject Find(string path) => World.FindPath(path) ?? throw new InvalidOperationException($"no object at {path}");
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step(Dt);
-        }
-    }
-
-    /// <summary>Clicks the button at <paramref name="path"/> in the next frame, through the pointer and hit testing.</summary>
-    public void Click(string path)
-    {
-        World.Ui.Layout(World.Input.ScreenSize);
-        var rect = World.Ui.RectOf(Find(path)) ?? throw new InvalidOperationException($"{path} is not laid out");
-        Input.Tap(rect.Center);
-        Step();
-    }
-
-    public List<string> LogLines() => World.Log.Lines.Select(l => l.Text).ToList();
 
     public bool Has(string sceneName) => sceneName is "Menu" or "Game";
 

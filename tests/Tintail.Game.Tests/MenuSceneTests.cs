@@ -6,44 +6,26 @@ namespace Tintail.Game.Tests;
 /// <summary>The authored "Menu" scene from content/, run the way the app runs it.</summary>
 public sealed class MenuSceneTests
 {
-    private const float Dt = 1f / 60f;
+    private const float Dt = Play.Dt;
 
-    private static World Open()
+    private static (Play Play, World World) Open()
     {
-        var world = Boot.CreateWorld(new BootOptions { ThrowOnCallbackError = true, Seed = 3 });
-        Assert.Equal(0, world.Scenes.IndexOf("Menu"));
-        Assert.True(world.Scenes.LoadNow("Menu"));
-        return world;
-    }
-
-    private static void Step(World world, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            world.Step(Dt);
-        }
-    }
-
-    private static void StepUntil(World world, Func<bool> done, int limit = 600)
-    {
-        for (var i = 0; !done(); i++)
-        {
-            Assert.True(i < limit, "the condition was not reached");
-            world.Step(Dt);
-        }
+        var play = Play.Content("Menu", seed: 3);
+        Assert.Equal(0, play.World.Scenes.IndexOf("Menu"));
+        return (play, play.World);
     }
 
     [Fact]
     public void The_menu_opens_with_its_items_growing_in_and_the_settings_group_hidden()
     {
-        var world = Open();
+        var (play, world) = Open();
         var menu = world.Find<MainMenu>()!;
         Assert.NotEmpty(menu.TweenObj1);
         Assert.All(menu.TweenObj1, item => Assert.Equal(0f, item!.Transform.LocalScale.X));
         Assert.False(menu.settingButton!.ActiveSelf);
 
         // The last item starts 0.1 s after the one before it and grows for 0.5 s.
-        Step(world, 1 + (6 * (menu.TweenObj1.Length - 1)) + 31);
+        play.Step(1 + (6 * (menu.TweenObj1.Length - 1)) + 31);
         Assert.All(menu.TweenObj1, item => Assert.Equal(new Vec2(1, 1), new Vec2(item!.Transform.LocalScale.X, item.Transform.LocalScale.Y)));
 
         world.Ui.Press("Canvas/Settings Button");
@@ -55,9 +37,9 @@ public sealed class MenuSceneTests
     [Fact]
     public void The_menus_switches_show_and_flip_the_stored_settings()
     {
-        var world = Open();
+        var (play, world) = Open();
         world.Settings.SetInt(SoundsScript.SoundKey, 0);
-        Step(world, 40);
+        play.Step(40);
         world.Ui.Press("Canvas/Settings Button");
         world.Step(Dt);
         var sound = world.FindPath("Canvas/Settings/Sound/Icon")!.Get<Image>()!;
@@ -73,8 +55,8 @@ public sealed class MenuSceneTests
     [Fact]
     public void Quick_play_loads_the_game_by_build_index_behind_a_bar_that_moves()
     {
-        var world = Open();
-        Step(world, 40);
+        var (play, world) = Open();
+        play.Step(40);
         world.Ui.Press("Canvas/Quick Play");
         var screen = world.FindPath("Canvas/Loading")!;
         var bar = world.FindPath("Canvas/Loading/Bar")!.Get<Slider>()!;
@@ -107,7 +89,7 @@ public sealed class MenuSceneTests
     [Fact]
     public void Loading_the_game_ten_times_and_going_home_keeps_exactly_one_of_each_surviving_manager()
     {
-        var world = Open();
+        var (play, world) = Open();
         using var running = world.Enter();
         world.Step(Dt);
         var sounds = SoundsScript.Instance;
@@ -118,17 +100,17 @@ public sealed class MenuSceneTests
         Assert.NotNull(promo);
 
         world.Ui.Press("Canvas/Play");
-        StepUntil(world, () => world.Scenes.ActiveName == "Game" && !world.Scenes.Fade.IsActive);
+        play.StepUntil(() => world.Scenes.ActiveName == "Game" && !world.Scenes.Fade.IsActive);
         for (var i = 1; i < 10; i++)
         {
             GameManagerSlither.instance!.Restartgame();
             var loads = world.Scenes.LoadCount;
-            StepUntil(world, () => world.Scenes.LoadCount == loads + 1 && !world.Scenes.Fade.IsActive);
+            play.StepUntil(() => world.Scenes.LoadCount == loads + 1 && !world.Scenes.Fade.IsActive);
             Assert.Equal("Game", world.Scenes.ActiveName);
         }
 
         GameManagerSlither.instance!.Homebutton();
-        StepUntil(world, () => world.Scenes.ActiveName == "Menu" && !world.Scenes.Fade.IsActive);
+        play.StepUntil(() => world.Scenes.ActiveName == "Menu" && !world.Scenes.Fade.IsActive);
         world.Step(Dt);
 
         Assert.Equal(12, world.Scenes.LoadCount); // the menu, ten games, the menu again

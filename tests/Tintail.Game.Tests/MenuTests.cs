@@ -16,7 +16,7 @@ public sealed class MenuTests
             for (var i = 0; i < items; i++)
             {
                 var startFrame = 1 + (6 * i);
-                var grown = frame < startFrame ? 0f : Ease.Evaluate(ease, MathF.Min(1f, (frame - startFrame) * MenuWorld.Dt / 0.5f));
+                var grown = frame < startFrame ? 0f : Ease.Evaluate(ease, MathF.Min(1f, (frame - startFrame) * Play.Dt / 0.5f));
                 var scale = menu.Item(i).Transform.LocalScale;
                 Assert.True(MathF.Abs(scale.X - grown) < 1e-4f, $"item {i} at frame {frame}: x = {scale.X}, expected {grown}");
                 Assert.Equal(scale.X, scale.Y);
@@ -43,15 +43,15 @@ public sealed class MenuTests
         var menu = new MenuWorld(settingsShown: authoredShown);
         menu.Step();
 
-        menu.Click("Canvas/SettingsButton");
+        menu.Tap("Canvas/SettingsButton");
         Assert.True(menu.Settings.ActiveSelf);
         Assert.Equal("Hello", menu.LogLines()[^1]);
 
-        menu.Click("Canvas/SettingsButton");
+        menu.Tap("Canvas/SettingsButton");
         Assert.False(menu.Settings.ActiveSelf);
         Assert.Equal("Hi", menu.LogLines()[^1]);
 
-        menu.Click("Canvas/SettingsButton");
+        menu.Tap("Canvas/SettingsButton");
         Assert.True(menu.Settings.ActiveSelf);
         Assert.Equal(["Hello", "Hi", "Hello"], menu.LogLines().Where(l => l is "Hello" or "Hi"));
     }
@@ -61,7 +61,7 @@ public sealed class MenuTests
     {
         var menu = new MenuWorld();
         menu.Step();
-        menu.Click("Canvas/Play");
+        menu.Tap("Canvas/Play");
         var fade = menu.World.Scenes.Fade;
         Assert.Equal(new Rgba(0, 0, 0, 1), fade.Colour);
 
@@ -109,7 +109,7 @@ public sealed class MenuTests
         var bar = menu.Bar;
         var label = menu.Percent;
 
-        menu.Click("Canvas/QuickPlay");
+        menu.Tap("Canvas/QuickPlay");
         Assert.True(screen.ActiveSelf);
         Assert.Equal(("0%", 0f), (label.Text, bar.Value));
 
@@ -119,7 +119,7 @@ public sealed class MenuTests
 
         // What the player sees in the last frame of the load, drawn before the frame's scene switch.
         (string, float, bool, string?) shown = default;
-        menu.World.Step(MenuWorld.Dt, () => shown = (label.Text, bar.Value, screen.ActiveInHierarchy, menu.World.Scenes.ActiveName));
+        menu.World.Step(Play.Dt, () => shown = (label.Text, bar.Value, screen.ActiveInHierarchy, menu.World.Scenes.ActiveName));
         Assert.Equal(("100%", 1f, true, "Menu"), shown);
 
         // Done at the end of that frame: the game replaced the menu, loading screen and all.
@@ -142,7 +142,7 @@ public sealed class MenuTests
         Assert.Equal("Menu", menu.World.Scenes.ActiveName);
         Assert.False(menu.LoadingScreen.ActiveSelf);
         Assert.Contains(menu.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Scene load", StringComparison.Ordinal));
-        menu.Click("Canvas/SettingsButton");
+        menu.Tap("Canvas/SettingsButton");
         Assert.True(menu.Settings.ActiveSelf);
     }
 

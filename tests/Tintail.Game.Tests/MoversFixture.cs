@@ -3,8 +3,6 @@ namespace Tintail.Game.Tests;
 /// <summary>Worlds and obstacles for the mover tests: obstacles are built detached, then added, as a level loads them.</summary>
 internal static class MoversFixture
 {
-    public static World NewWorld() => new(new WorldOptions { ThrowOnCallbackError = true });
-
     /// <summary>A live obstacle with a path mover and its set-up, configured before its creation runs.</summary>
     public static (SceneObject Obstacle, ScrMoveInPathsManagerHelper SetUp, ScrMoveInPathHelper Mover) PathObstacle(
         World world, Action<ScrMoveInPathsManagerHelper> configure, Vec3? at = null)
@@ -28,13 +26,5 @@ internal static class MoversFixture
         configure?.Invoke(c);
         world.Add(obj);
         return (obj, c);
-    }
-
-    public static void Steps(World world, int frames, float dt)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            world.Step(dt);
-        }
     }
 }

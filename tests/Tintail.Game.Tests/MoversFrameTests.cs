@@ -7,7 +7,7 @@ public sealed class MoversFrameTests
     [Fact]
     public void Steady_frames_with_every_kind_of_mover_allocate_nothing()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         foreach (var kind in Enum.GetValues<Paths>())
         {
             PathObstacle(world, s =>
@@ -44,9 +44,9 @@ public sealed class MoversFrameTests
         With<move>(world, m => (m.distance, m.time, m.looptype, m.easetype) = (new Vec3(1, 2, 3), 1.5f, LoopType.pingPong, EaseType.easeInOutElastic));
         With<Scale>(world, s => (s.scaletovalue, s.time, s.looptype, s.ease) = (new Vec3(2, 1, 2), 0.7f, LoopType.loop, EaseType.spring));
 
-        Steps(world, 420, 1f / 60f); // past every start, the first repeat of Change (at 6 s) and the JIT's warm-up
+        world.StepFrames(420, 1f / 60f); // past every start, the first repeat of Change (at 6 s) and the JIT's warm-up
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Steps(world, 1200, 1f / 60f);
+        world.StepFrames(1200, 1f / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(4, world.Tweens.Count);
     }

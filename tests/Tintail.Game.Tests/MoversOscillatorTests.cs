@@ -7,7 +7,7 @@ public sealed class MoversOscillatorTests
     [Fact]
     public void MoveAndStop_accelerates_overshoots_17_and_turns_back_with_the_larger_step()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, c) = With<MoveAndStop>(world, m =>
         {
             m.movedirection = new Vec3(0.01f, 0, 0);
@@ -37,7 +37,7 @@ public sealed class MoversOscillatorTests
     [Fact]
     public void MoveAndStop_stopped_stays_and_a_negative_left_direction_runs_away_to_plus_x()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (still, stopped) = With<MoveAndStop>(world, m =>
         {
             m.movedirection = new Vec3(1, 0, 0);
@@ -49,7 +49,7 @@ public sealed class MoversOscillatorTests
             m.movedirection = new Vec3(0, 0, 0.5f);
             m.dd = MoveAndStop.d.right;
         });
-        Steps(world, 300, 1f / 60f);
+        world.StepFrames(300, 1f / 60f);
         Assert.Equal(new Vec3(2, 0, 0), still.Transform.Position);
         Assert.Equal(0f, stopped.tim);
         Assert.True(away.Transform.Position.X > 17f);
@@ -60,12 +60,12 @@ public sealed class MoversOscillatorTests
     [Fact]
     public void Change_toggles_at_once_then_every_6_seconds_and_later_calls_add_no_repeats()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (_, c) = With<MoveAndStop>(world, m => m.movedirection = new Vec3(0.01f, 0, 0));
         world.Step(0.5f);
         c.Change(); // t = 0.5
         Assert.True(c.stop);
-        Steps(world, 11, 0.5f); // t = 6.0
+        world.StepFrames(11, 0.5f); // t = 6.0
         Assert.True(c.stop);
         world.Step(0.5f); // t = 6.5: the first repeat
         Assert.False(c.stop);
@@ -73,9 +73,9 @@ public sealed class MoversOscillatorTests
         c.Change(); // t = 7: toggles only
         Assert.True(c.stop);
         Assert.Equal(1, world.Scheduler.PendingCount);
-        Steps(world, 11, 0.5f); // t = 12.5: the second repeat, on the first one's beat
+        world.StepFrames(11, 0.5f); // t = 12.5: the second repeat, on the first one's beat
         Assert.False(c.stop);
-        Steps(world, 12, 0.5f); // t = 18.5
+        world.StepFrames(12, 0.5f); // t = 18.5
         Assert.True(c.stop);
         Assert.Equal(1, world.Scheduler.PendingCount);
     }
@@ -83,7 +83,7 @@ public sealed class MoversOscillatorTests
     [Fact]
     public void MoveInZigzag_travels_at_its_speed_while_swinging_with_game_time()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, z) = With<MoveInZigzag>(world, m =>
         {
             m.movedirex = new Vec3(0, 0, 1);
@@ -106,7 +106,7 @@ public sealed class MoversOscillatorTests
     [Fact]
     public void Newsc_swings_position_and_angles_around_the_start_and_stays_with_sizes_0()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var start = new Vec3(1, 2, 3);
         var swinging = new SceneObject("Obstacle");
         swinging.Transform.LocalPosition = start;
@@ -117,7 +117,7 @@ public sealed class MoversOscillatorTests
         world.Add(swinging);
         var (still, _) = With<Newsc>(world, m => (m.dir, m.ang, m.frequency, m.frequency1) = (Vec3.One, Vec3.One, 1f, 1f), at: start);
 
-        Steps(world, 10, 0.1f); // t = 1
+        world.StepFrames(10, 0.1f); // t = 1
         Near(start + new Vec3(0, 0.5f * MathF.Sin(2f), 0), swinging.Transform.LocalPosition);
         Near(new Vec3(0, 40, 30 * MathF.Sin(1f)), swinging.Transform.LocalEulerAngles, 1e-2f);
         Near(new Vec3(0, 40, 0), n.startrot, 1e-3f);
@@ -128,13 +128,13 @@ public sealed class MoversOscillatorTests
     [Fact]
     public void RotateObject_turns_a_quarter_a_second_about_world_up_whatever_its_tilt()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var tilt = Rotations.Euler(30, 0, 20);
         var obj = new SceneObject("Obstacle");
         obj.Transform.LocalRotation = tilt;
         obj.Add<RotateObject>().speed = 90f;
         world.Add(obj);
-        Steps(world, 60, 1f / 60f);
+        world.StepFrames(60, 1f / 60f);
         var expected = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI / 2f) * tilt;
         Assert.True(MathF.Abs(Quat.Dot(expected, obj.Transform.Rotation)) > 0.99999f, $"{obj.Transform.EulerAngles}");
     }

@@ -20,7 +20,7 @@ public sealed class MoversPathTests
     [Fact]
     public void A_linear_shuttle_without_loop_stops_for_good_in_the_first_frame_after_t_1_8()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, mover) = Shuttle(world, linear: true, loop: false, 0.5f, Vec3.Zero, new Vec3(1, 0, 0));
         const float dt = 1f / 60f;
         var lastRunning = 0f;
@@ -34,16 +34,16 @@ public sealed class MoversPathTests
         Assert.True(world.Clock.T > 1.8f && lastRunning <= 1.8f, $"stopped at t = {world.Clock.T}");
         var stopped = obj.Transform.Position;
         Assert.InRange(stopped.X, 0.9f, 0.91f);
-        Steps(world, 180, dt); // a running shuttle would be on its way back by now
+        world.StepFrames(180, dt); // a running shuttle would be on its way back by now
         Assert.Equal(stopped, obj.Transform.Position);
     }
 
     [Fact]
     public void Linear_shuttles_take_their_phase_from_game_time_not_from_their_creation()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (early, _) = Shuttle(world, linear: true, loop: true, 0.5f, Vec3.Zero, new Vec3(2, 0, 0));
-        Steps(world, 4, 0.25f); // t = 1, t × Speed = 0.5
+        world.StepFrames(4, 0.25f); // t = 1, t × Speed = 0.5
         var (late, _) = Shuttle(world, linear: true, loop: true, 0.5f, Vec3.Zero, new Vec3(2, 0, 0));
         Assert.Equal(Vec3.Zero, late.Transform.Position); // set-up puts it on the first point
         world.Step(0f);
@@ -58,13 +58,13 @@ public sealed class MoversPathTests
     [Fact]
     public void An_ease_shuttle_swings_about_the_midpoint_at_Speed_radians_per_second()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, _) = Shuttle(world, linear: false, loop: true, MathF.PI / 2f, Vec3.Zero, new Vec3(2, 0, 0));
         world.Step(0f);
         Near(new Vec3(1, 0, 0), obj.Transform.Position);
-        Steps(world, 4, 0.25f);
+        world.StepFrames(4, 0.25f);
         Near(new Vec3(2, 0, 0), obj.Transform.Position);
-        Steps(world, 8, 0.25f);
+        world.StepFrames(8, 0.25f);
         Near(new Vec3(0, 0, 0), obj.Transform.Position);
     }
 
@@ -92,7 +92,7 @@ public sealed class MoversPathTests
     [InlineData(false, new[] { 0, 1, 2, 1, 0, 1, 2 })]
     public void A_polygon_walk_visits_its_corners_in_order_about_100_frames_a_segment(bool cycle, int[] expected)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (_, _, mover) = PathObstacle(world, s =>
         {
             s.PathsEnum = Paths.Polygon;
@@ -111,7 +111,7 @@ public sealed class MoversPathTests
     {
         int FramesToFirstCorner(float length, float dt)
         {
-            var world = NewWorld();
+            var world = Play.NewWorld();
             var (_, _, mover) = PathObstacle(world, s =>
             {
                 s.PathsEnum = Paths.Polygon;
@@ -133,7 +133,7 @@ public sealed class MoversPathTests
     [Fact]
     public void A_polygon_step_longer_than_the_capture_radius_runs_past_its_corner_for_ever()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, _, mover) = PathObstacle(world, s =>
         {
             s.PathsEnum = Paths.Polygon;
@@ -141,7 +141,7 @@ public sealed class MoversPathTests
             s.PolygonClassClone.Cycle = true;
             s.PolygonClassClone.Points = [Vec3.Zero, new Vec3(1, 0, 0)];
         });
-        Steps(world, 10, 1f / 60f);
+        world.StepFrames(10, 1f / 60f);
         Near(new Vec3(4, 0, 0), obj.Transform.Position);
         Assert.Equal(0, mover.MultiPonit.Counter);
     }
@@ -170,7 +170,7 @@ public sealed class MoversPathTests
     [MemberData(nameof(CircleStarts))]
     public void A_circle_starts_and_turns_by_its_plane_and_direction(int plane, bool reverse, Vec3 first, Vec3 second)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, _, _) = PathObstacle(world, s =>
         {
             s.PathsEnum = Paths.Circular;
@@ -192,7 +192,7 @@ public sealed class MoversPathTests
     [Fact]
     public void An_arc_reverses_in_the_frame_that_passes_each_end()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (_, _, mover) = PathObstacle(world, s =>
         {
             s.PathsEnum = Paths.Circular;
@@ -223,7 +223,7 @@ public sealed class MoversPathTests
     [Fact]
     public void An_arc_starting_beyond_its_length_shakes_in_place()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (_, _, mover) = PathObstacle(world, s =>
         {
             s.PathsEnum = Paths.Circular;
@@ -232,14 +232,14 @@ public sealed class MoversPathTests
             s.CircularClassClone.ArcLength = 45f;
             s.CircularClassClone.Angle = 2f;
         });
-        Steps(world, 50, 0.1f);
+        world.StepFrames(50, 0.1f);
         Assert.InRange(mover.CircularPath.Angle, 1.89f, 2.01f);
     }
 
     [Fact]
     public void A_circle_without_loop_stops_just_past_angle_0_after_reaching_2_pi()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, _, mover) = PathObstacle(world, s =>
         {
             s.PathsEnum = Paths.Circular;
@@ -248,12 +248,12 @@ public sealed class MoversPathTests
             s.CircularClassClone.Angle = MathF.PI;
             s.CircularClassClone.Radius = 1f;
         });
-        Steps(world, 33, 0.1f); // from pi to 2 pi in about 32 frames
+        world.StepFrames(33, 0.1f); // from pi to 2 pi in about 32 frames
         Assert.False(mover.CircularPath.LoopFlag);
         Assert.Equal(0.1f, mover.CircularPath.Angle, 1e-6f);
         var rest = obj.Transform.Position;
         Near(new Vec3(Cos01, Sin01, 0), rest);
-        Steps(world, 20, 0.1f);
+        world.StepFrames(20, 0.1f);
         Assert.Equal(rest, obj.Transform.Position);
     }
 
@@ -262,7 +262,7 @@ public sealed class MoversPathTests
     [InlineData(0.001f)]
     public void A_spiral_starts_on_its_centre_and_its_first_radius_is_0_01_plus_the_cosine_term(float radius)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, _, mover) = PathObstacle(world, s =>
         {
             s.PathsEnum = Paths.Spiral;
@@ -285,7 +285,7 @@ public sealed class MoversPathTests
     [Fact]
     public void A_spiral_turns_back_at_its_radius_and_without_loop_freezes_after_its_first_turn()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, _, mover) = PathObstacle(world, s =>
         {
             s.PathsEnum = Paths.Spiral;
@@ -320,7 +320,7 @@ public sealed class MoversPathTests
         world.Step(1f / 60f); // the frame that froze it placed it from the angle before the wrap
         Assert.Equal(frozen, (spiral.RadiusCounter, spiral.Angle));
         var rest = obj.Transform.Position;
-        Steps(world, 30, 1f / 60f);
+        world.StepFrames(30, 1f / 60f);
         Assert.Equal(rest, obj.Transform.Position);
     }
 }

@@ -16,7 +16,7 @@ public sealed class MoversSetUpTests
     [Fact]
     public void An_empty_target_moves_the_own_object_and_a_named_one_moves_only_that()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (own, _, _) = PathObstacle(world, s => TwoPoints(s, new Vec3(0, 0, 5), new Vec3(2, 0, 5), new Vec3(99, 99, 99)));
         var other = world.Create("Other");
         var (carrier, _, _) = PathObstacle(world, s =>
@@ -24,7 +24,7 @@ public sealed class MoversSetUpTests
             TwoPoints(s, new Vec3(0, 0, 5), new Vec3(2, 0, 5));
             s.Tr = other;
         }, at: new Vec3(7, 7, 7));
-        Steps(world, 2, 0.5f); // t = 1: s = 0.5, halfway; a third point is ignored
+        world.StepFrames(2, 0.5f); // t = 1: s = 0.5, halfway; a third point is ignored
         Near(new Vec3(1, 0, 5), own.Transform.Position);
         Near(new Vec3(1, 0, 5), other.Transform.Position);
         Assert.Equal(new Vec3(7, 7, 7), carrier.Transform.Position);
@@ -33,7 +33,7 @@ public sealed class MoversSetUpTests
     [Fact]
     public void The_set_up_finds_its_path_objects_whatever_order_the_components_were_added_in()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var obj = new SceneObject("Obstacle");
         var setUp = obj.Add<ScrMoveInPathsManagerHelper>(); // before the mover on the object
         obj.Add<ScrMoveInPathHelper>();
@@ -46,7 +46,7 @@ public sealed class MoversSetUpTests
     [Fact]
     public void Clones_of_a_template_get_path_objects_of_their_own()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var template = new SceneObject("Obstacle");
         template.Add<ScrMoveInPathHelper>();
         var setUp = template.Add<ScrMoveInPathsManagerHelper>();
@@ -56,9 +56,9 @@ public sealed class MoversSetUpTests
         setUp.PolygonClassClone.Points = [Vec3.Zero, new Vec3(1, 0, 0), new Vec3(1, 0, 1)];
 
         var a = world.Clone(template);
-        Steps(world, 30, 1f / 60f);
+        world.StepFrames(30, 1f / 60f);
         var b = world.Clone(template);
-        Steps(world, 10, 1f / 60f);
+        world.StepFrames(10, 1f / 60f);
         Near(new Vec3(0.8f, 0, 0), a.Transform.Position);
         Near(new Vec3(0.2f, 0, 0), b.Transform.Position);
         Assert.NotSame(a.Get<ScrMoveInPathHelper>()!.MultiPonit, b.Get<ScrMoveInPathHelper>()!.MultiPonit);
@@ -89,7 +89,7 @@ public sealed class MoversSetUpTests
             s.PathsEnum = (Paths)7;
         }, at: start);
 
-        Steps(world, 20, 0.1f);
+        world.StepFrames(20, 0.1f);
         Assert.All(new[] { lone, onePoint, oneCorner, unknownKind }, o => Assert.Equal(start, o.Transform.Position));
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Contains(world.Log.Lines, l => l.Text.Contains("has no ScrMoveInPathHelper", StringComparison.Ordinal));
@@ -104,7 +104,7 @@ public sealed class MoversSetUpTests
     [InlineData(0, false, 2f, 1)] // XY: from the +x end, over +y
     public void A_half_circle_arc_swings_over_one_side_of_its_centre(int plane, bool reverse, float startX, int side)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, _, mover) = PathObstacle(world, s =>
         {
             s.PathsEnum = Paths.Circular;

@@ -18,14 +18,14 @@ public sealed class MoversSineTests
     [InlineData(1f, 3f, 2f, 0f, 0f)]
     public void sinSpeed_is_the_rate_of_an_oscillation_of_size_a_and_period_f(float t, float a, float f, float x, float expected)
     {
-        var (_, c) = Obstacle(NewWorld(), Vec3.Zero);
+        var (_, c) = Obstacle(Play.NewWorld(), Vec3.Zero);
         Assert.Equal(expected, c.sinSpeed(t, a, f, x), 1e-5f);
     }
 
     [Fact]
     public void An_absolute_sine_rides_on_the_start_value_and_min_0_cuts_off_its_lower_half()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (full, _) = Obstacle(world, new Vec3(0, 3, 0), Sine(Axis.POSITION_Y, 1f, MathX.TwoPi, min: -10f));
         var (cut, _) = Obstacle(world, new Vec3(0, 3, 0), Sine(Axis.POSITION_Y, 1f, MathX.TwoPi, min: 0f));
         var resting = 0;
@@ -45,7 +45,7 @@ public sealed class MoversSineTests
     [Fact]
     public void A_relative_infinite_rotation_spins_one_way_by_a_pulsing_step_each_frame()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, _) = Obstacle(world, Vec3.Zero, Sine(Axis.ROTATION_Y, 1f, 1f, absolute: false, infinite: true, min: 0f));
         const float dt = 0.01f;
         var yaw = obj.Transform.EulerAngles.Y;
@@ -65,9 +65,9 @@ public sealed class MoversSineTests
     {
         float DistanceInOneSecond(int fps)
         {
-            var world = NewWorld();
+            var world = Play.NewWorld();
             var (obj, _) = Obstacle(world, Vec3.Zero, Sine(Axis.POSITION_X, 0.01f, 1f, absolute: false, infinite: true));
-            Steps(world, fps, 1f / fps);
+            world.StepFrames(fps, 1f / fps);
             return obj.Transform.Position.X;
         }
 
@@ -94,7 +94,7 @@ public sealed class MoversSineTests
     [MemberData(nameof(Channels))]
     public void Each_channel_moves_as_its_axis_and_mode_say(Axis axis, bool absolute, Vec3 position, float yaw, Vec3 scale)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var obj = new SceneObject("Obstacle");
         obj.Transform.LocalPosition = new Vec3(1, 2, 3);
         obj.Transform.LocalRotation = Rotations.Euler(0, 90, 0);
@@ -110,7 +110,7 @@ public sealed class MoversSineTests
     [Fact]
     public void A_relative_turn_is_about_the_objects_own_axis()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var obj = new SceneObject("Obstacle");
         obj.Transform.LocalRotation = Rotations.Euler(0, 90, 0);
         obj.Add<SmoothSineMovement>().movements = [Sine(Axis.ROTATION_X, 10f, MathX.TwoPi, absolute: false, x: MathF.PI / 2f)];
@@ -123,7 +123,7 @@ public sealed class MoversSineTests
     [Fact]
     public void Movements_apply_in_list_order_and_an_absolute_one_drops_what_came_before()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var phase = MathF.PI / 2f;
         var (twoAbsolute, _) = Obstacle(world, Vec3.Zero,
             Sine(Axis.POSITION_X, 1f, MathX.TwoPi, x: phase), Sine(Axis.POSITION_X, 2f, MathX.TwoPi, x: phase));
@@ -141,7 +141,7 @@ public sealed class MoversSineTests
     [Fact]
     public void Dirty_puts_the_object_back_to_its_start_and_restarts_the_clock()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var start = new Vec3(1, 2, 3);
         var obj = new SceneObject("Obstacle");
         obj.Transform.LocalPosition = start;
@@ -171,9 +171,9 @@ public sealed class MoversSineTests
     [Fact]
     public void A_movement_with_period_0_is_skipped_with_a_warning()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, _) = Obstacle(world, new Vec3(1, 1, 1), new SineMovement { axis = Axis.POSITION_Y, amplitude = 1f });
-        Steps(world, 5, 0.1f);
+        world.StepFrames(5, 0.1f);
         Assert.Equal(new Vec3(1, 1, 1), obj.Transform.Position);
         Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("frequency 0", StringComparison.Ordinal));
     }

@@ -23,7 +23,7 @@ public sealed class MoversTweenTests
     [MemberData(nameof(Mixes))]
     public void move_starts_one_tween_per_test_that_holds_and_their_displacements_add(Vec3 distance, string[] tables, Vec3 end)
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, _) = With<move>(world, m =>
         {
             m.distance = distance;
@@ -33,7 +33,7 @@ public sealed class MoversTweenTests
         world.Step(0.25f);
         Assert.Equal(tables, world.Tweens.Active.Select(t => t.Args.ToString()));
         Assert.All(world.Tweens.Active, t => Assert.Same(obj, t.Target));
-        Steps(world, 4, 0.25f);
+        world.StepFrames(4, 0.25f);
         Near(new Vec3(0, 0, 10) + end, obj.Transform.Position);
         Assert.Equal(0, world.Tweens.Count);
     }
@@ -41,18 +41,18 @@ public sealed class MoversTweenTests
     [Fact]
     public void move_slides_along_the_objects_own_axes_and_ping_pongs_for_ever()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var obj = new SceneObject("Obstacle");
         obj.Transform.LocalRotation = Rotations.Euler(0, 90, 0); // own x is world -z
         var m = obj.Add<move>();
         (m.distance, m.time, m.looptype, m.easetype) = (new Vec3(3, 0, 0), 2f, LoopType.pingPong, EaseType.linear);
         world.Add(obj);
         world.Step(0.5f); // starts here
-        Steps(world, 4, 0.5f); // 2 s: there
+        world.StepFrames(4, 0.5f); // 2 s: there
         Near(new Vec3(0, 0, -3), obj.Transform.Position);
-        Steps(world, 2, 0.5f); // 1 s back
+        world.StepFrames(2, 0.5f); // 1 s back
         Near(new Vec3(0, 0, -1.5f), obj.Transform.Position);
-        Steps(world, 4, 0.5f); // 2 s more: halfway out on its third run
+        world.StepFrames(4, 0.5f); // 2 s more: halfway out on its third run
         Near(new Vec3(0, 0, -1.5f), obj.Transform.Position);
         Assert.Equal(1, world.Tweens.Count);
     }
@@ -60,7 +60,7 @@ public sealed class MoversTweenTests
     [Fact]
     public void Scale_tweens_x_and_z_to_the_target_and_ignores_y()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var (obj, _) = With<Scale>(world, s =>
         {
             s.scaletovalue = new Vec3(2, 5, 2);
@@ -79,7 +79,7 @@ public sealed class MoversTweenTests
     [Fact]
     public void Scale_with_its_starting_values_is_a_zero_time_tween_that_ends_in_its_first_frame()
     {
-        var world = NewWorld();
+        var world = Play.NewWorld();
         var obj = new SceneObject("Obstacle");
         obj.Transform.LocalScale = new Vec3(3, 3, 3);
         obj.Add<Scale>();

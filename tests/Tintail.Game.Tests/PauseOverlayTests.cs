@@ -10,18 +10,14 @@ namespace Tintail.Game.Tests;
 /// </summary>
 public sealed class PauseOverlayTests : IDisposable
 {
-    private const float Dt = 1f / 60f;
+    private readonly TempFolder _dir = new("tintail-pause-");
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-pause-").FullName;
-    private readonly FakeInput _input = new();
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>The menu with every restart drawing an interstitial (remote "AdsPriority" 1) that runs 2 s.</summary>
-    private World Menu(params string[] presets)
+    private Play Menu(params string[] presets)
     {
-        var remote = Path.Combine(_dir, "remote.json");
-        File.WriteAllText(remote, """{ "AdsPriority": 1 }""");
+        var remote = _dir.Write("remote.json", """{ "AdsPriority": 1 }""");
         var sets = new List<KeyValuePair<string, string>>();
         foreach (var p in presets)
         {
@@ -29,65 +25,44 @@ public sealed class PauseOverlayTests : IDisposable
             sets.Add(new(p[..eq], p[(eq + 1)..]));
         }
 
-        var options = new LaunchOptions
+        var play = Play.Session(new LaunchOptions
         {
-            Headless = true,
             Scene = "Menu",
             Presets = sets,
             Services = new DesktopServiceOptions { RemoteSettingsSource = remote, AdLoadDelay = 0.5f, AdSeconds = 2f },
-        };
-        var world = GameSession.Create(options, headless: true);
-        world.Input.Source = _input;
-        world.Services.Get<DesktopServices>()!.RemoteSettings.Fetch?.Wait(TimeSpan.FromSeconds(10));
-        Step(world, 60);
-        return world;
+        });
+        play.Step(60);
+        return play;
     }
 
     /// <summary>From the menu into a run whose head has started moving.</summary>
-    private World Running(params string[] presets)
+    private Play Running(params string[] presets)
     {
-        var world = Menu(presets);
-        Assert.True(world.Ui.Press("Canvas/Play"));
-        StepUntil(world, () => world.Scenes.ActiveName == "Game" && Head(world).Z > 3f, 200);
-        return world;
-    }
-
-    private static void Step(World world, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            world.Step(Dt);
-        }
-    }
-
-    private static void StepUntil(World world, Func<bool> done, int limit)
-    {
-        for (var i = 0; i < limit && !done(); i++)
-        {
-            world.Step(Dt);
-        }
-
-        Assert.True(done(), $"not reached within {limit} frames (frame {world.Clock.Frame})");
+        var play = Menu(presets);
+        Assert.True(play.World.Ui.Press("Canvas/Play"));
+        play.StepUntil(() => play.World.Scenes.ActiveName == "Game" && Head(play.World).Z > 3f, 200);
+        return play;
     }
 
     private static Vec3 Head(World world) => world.FindPath("Snake/SnkeHead")!.Transform.Position;
 
     private static bool Showing(World world, string path) => world.FindPath(path) is { } o && o.IsLiveAndActive;
 
-    private static void Key(World world, FakeInput input, int code)
+    private static void Key(Play play, int code)
     {
-        input.Key(code);
-        world.Step(Dt);
+        play.Input.Key(code);
+        play.Step();
     }
 
     [Fact]
     public void A_restart_ad_holds_the_fade_and_the_next_run_until_it_closes_and_shows_no_ids()
     {
-        var world = Running();
-        StepUntil(world, () => Showing(world, "Canvas/LevelFailed"), 600);
+        using var play = Running();
+        var world = play.World;
+        play.StepUntil(() => Showing(world, "Canvas/LevelFailed"), 600);
         var sounds = world.Audio.Played.Count;
         Assert.True(world.Ui.Press("Canvas/LevelFailed/Restart"));
-        world.Step(Dt);
+        play.Step();
         Assert.True(Showing(world, "TestAd"));
         var (z, t, loads) = (Head(world).Z, world.Clock.T, world.Scenes.LoadCount);
 
@@ -95,14 +70,14 @@ public sealed class PauseOverlayTests : IDisposable
         world.FindPath("TestAd")!.GetAllInChildren(labels);
         Assert.Equal(["Ad", "Advertisement", "Ad ends in 2 s", "X"], labels.Select(l => l.Text));
 
-        Step(world, 150); // 2.5 s: the countdown runs out, the ad stays until it is closed
+        play.Step(150); // 2.5 s: the countdown runs out, the ad stays until it is closed
         Assert.Equal("You can close the ad now", world.FindPath("TestAd/Countdown")!.Get<Label>()!.Text);
         Assert.Equal((z, t, loads, sounds), (Head(world).Z, world.Clock.T, world.Scenes.LoadCount, world.Audio.Played.Count));
         Assert.Equal(0f, world.Scenes.Fade.Alpha);
 
         Assert.True(world.Ui.Press("TestAd/Close"));
-        StepUntil(world, () => world.Scenes.LoadCount == loads + 1, 90);
-        StepUntil(world, () => Head(world).Z > 3f, 120);
+        play.StepUntil(() => world.Scenes.LoadCount == loads + 1, 90);
+        play.StepUntil(() => Head(world).Z > 3f, 120);
         Assert.False(Showing(world, "Canvas/LevelFailed"));
     }
 
@@ -112,7 +87,8 @@ public sealed class PauseOverlayTests : IDisposable
     [MemberData(nameof(Overlays))]
     public void An_overlay_over_a_run_holds_the_head_still_and_takes_the_input_until_it_closes(string overlay)
     {
-        var world = Running();
+        using var play = Running();
+        var world = play.World;
         using (world.Enter())
         {
             switch (overlay)
@@ -124,19 +100,19 @@ public sealed class PauseOverlayTests : IDisposable
                     NativeReview.Core.NativeAndroidRate.RequestReview();
                     break;
                 case "pause panel":
-                    Key(world, _input, Keys.Escape);
+                    Key(play, Keys.Escape);
                     break;
             }
         }
 
-        StepUntil(world, () => world.Pause.IsPaused, 2);
+        play.StepUntil(() => world.Pause.IsPaused, 2);
         var (head, t) = (Head(world), world.Clock.T);
 
         // A drag and a press on the HUD's sound button, both behind the overlay.
-        _input.Press(360);
-        Step(world, 2);
-        _input.MoveTo(600);
-        Step(world, 60);
+        play.Input.Press(360);
+        play.Step(2);
+        play.Input.MoveTo(600);
+        play.Step(60);
         Assert.False(world.Ui.Press("Canvas/HUD/Settings/Sound"));
         Assert.Equal((head, t), (Head(world), world.Clock.T));
         Assert.Equal(1, world.Settings.GetInt("IsSoundOn", 1));
@@ -148,37 +124,38 @@ public sealed class PauseOverlayTests : IDisposable
                 Assert.True(world.Ui.Press("TestAd/Close"));
                 break;
             case "rate dialog":
-                Key(world, _input, Keys.Escape);
+                Key(play, Keys.Escape);
                 break;
             case "pause panel":
                 Assert.True(world.Ui.Press("Canvas/Pause/Box/Resume"));
                 break;
         }
 
-        world.Step(Dt);
+        play.Step();
         Assert.False(world.Pause.IsPaused);
-        _input.MoveTo(300);
-        Step(world, 10);
+        play.Input.MoveTo(300);
+        play.Step(10);
         Assert.True(Head(world).Z > head.Z);
         Assert.Equal(head.X, Head(world).X);
-        _input.Release();
-        world.Step(Dt);
+        play.Input.Release();
+        play.Step();
     }
 
     [Fact]
     public void The_back_button_pauses_a_run_resumes_it_and_home_leaves_with_the_game_frozen_behind_the_fade()
     {
-        var world = Running();
-        Key(world, _input, Keys.Escape);
+        using var play = Running();
+        var world = play.World;
+        Key(play, Keys.Escape);
         Assert.True(Showing(world, "Canvas/Pause") && world.Pause.IsPaused);
-        Key(world, _input, Keys.Escape);
+        Key(play, Keys.Escape);
         Assert.False(Showing(world, "Canvas/Pause") || world.Pause.IsPaused);
 
-        Key(world, _input, Keys.Escape);
+        Key(play, Keys.Escape);
         var z = Head(world).Z;
         Assert.True(world.Ui.Press("Canvas/Pause/Box/Home"));
         var frozen = true;
-        StepUntil(world, () =>
+        play.StepUntil(() =>
         {
             if (world.Scenes.ActiveName == "Game")
             {
@@ -195,24 +172,25 @@ public sealed class PauseOverlayTests : IDisposable
     [Fact]
     public void The_chosen_pause_key_and_the_gamepads_start_open_and_close_the_pause_panel_during_a_run_only()
     {
-        var world = Running("KeyPause=9");
-        Key(world, _input, 'p');
+        using var play = Running("KeyPause=9");
+        var world = play.World;
+        Key(play, 'p');
         Assert.False(Showing(world, "Canvas/Pause")); // the default key, no longer chosen
-        Key(world, _input, '9');
+        Key(play, '9');
         Assert.True(Showing(world, "Canvas/Pause") && world.Pause.IsPaused);
-        _input.Pad(PadButton.Start);
-        world.Step(Dt);
+        play.Input.Pad(PadButton.Start);
+        play.Step();
         Assert.False(Showing(world, "Canvas/Pause") || world.Pause.IsPaused);
 
         // The gamepad's east button is the back button.
-        _input.Pad(PadButton.East);
-        world.Step(Dt);
+        play.Input.Pad(PadButton.East);
+        play.Step();
         Assert.True(Showing(world, "Canvas/Pause"));
-        Key(world, _input, Keys.Escape);
+        Key(play, Keys.Escape);
 
-        StepUntil(world, () => Showing(world, "Canvas/LevelFailed"), 600);
-        _input.Pad(PadButton.Start);
-        Step(world, 2);
+        play.StepUntil(() => Showing(world, "Canvas/LevelFailed"), 600);
+        play.Input.Pad(PadButton.Start);
+        play.Step(2);
         Assert.False(Showing(world, "Canvas/Pause"));
         Assert.Equal("Game", world.Scenes.ActiveName);
     }
@@ -220,51 +198,54 @@ public sealed class PauseOverlayTests : IDisposable
     [Fact]
     public void Enter_space_and_the_south_button_press_the_focused_panel_button()
     {
-        var world = Menu();
-        Key(world, _input, Keys.Enter);
-        StepUntil(world, () => world.Scenes.ActiveName == "Game" && Head(world).Z > 3f, 200);
+        using var play = Menu();
+        var world = play.World;
+        Key(play, Keys.Enter);
+        play.StepUntil(() => world.Scenes.ActiveName == "Game" && Head(world).Z > 3f, 200);
 
         // During the run nothing is focused: Space does not reach the HUD's switches.
         var sound = world.FindPath("Canvas/HUD/Settings/Sound")!.Get<Button>()!;
-        Key(world, _input, Keys.Space);
+        Key(play, Keys.Space);
         Assert.Equal(0, sound.ClickCount);
 
-        Key(world, _input, Keys.Escape);
+        Key(play, Keys.Escape);
         world.Ui.Layout(world.Input.ScreenSize);
         Assert.Equal("Resume", world.Ui.Focused?.Object.Name);
-        _input.Pad(PadButton.South);
-        world.Step(Dt);
+        play.Input.Pad(PadButton.South);
+        play.Step();
         Assert.False(world.Pause.IsPaused);
 
-        StepUntil(world, () => Showing(world, "Canvas/LevelFailed"), 600);
+        play.StepUntil(() => Showing(world, "Canvas/LevelFailed"), 600);
         world.Ui.Layout(world.Input.ScreenSize);
         Assert.Equal("Restart", world.Ui.Focused?.Object.Name);
-        Key(world, _input, Keys.Space);
+        Key(play, Keys.Space);
         Assert.True(world.Scenes.Fade.IsActive, "the restart fades to the game again");
     }
 
     [Fact]
     public void Once_the_level_has_failed_the_back_button_goes_home()
     {
-        var world = Running();
-        StepUntil(world, () => Showing(world, "Canvas/LevelFailed"), 600);
-        Key(world, _input, Keys.Escape);
+        using var play = Running();
+        var world = play.World;
+        play.StepUntil(() => Showing(world, "Canvas/LevelFailed"), 600);
+        Key(play, Keys.Escape);
         Assert.False(Showing(world, "Canvas/Pause"));
-        StepUntil(world, () => world.Scenes.ActiveName == "Menu", 90);
+        play.StepUntil(() => world.Scenes.ActiveName == "Menu", 90);
     }
 
     [Fact]
     public void In_the_menu_the_back_button_asks_before_quitting_and_the_quit_button_quits()
     {
-        var world = Menu();
-        Key(world, _input, Keys.Escape);
+        using var play = Menu();
+        var world = play.World;
+        Key(play, Keys.Escape);
         Assert.True(Showing(world, "Canvas/Quit Confirm"));
         Assert.False(world.Ui.Press("Canvas/Play"));
-        Key(world, _input, Keys.Escape);
+        Key(play, Keys.Escape);
         Assert.False(Showing(world, "Canvas/Quit Confirm") || world.Pause.IsPaused);
         Assert.False(world.QuitRequested);
 
-        Key(world, _input, Keys.Escape);
+        Key(play, Keys.Escape);
         Assert.True(world.Ui.Press("Canvas/Quit Confirm/Box/Cancel"));
         Assert.False(Showing(world, "Canvas/Quit Confirm"));
         Assert.True(world.Ui.Press("Canvas/Quit"));
@@ -274,8 +255,7 @@ public sealed class PauseOverlayTests : IDisposable
     [Fact]
     public void A_headless_run_ends_with_the_frame_that_quits()
     {
-        var script = Path.Combine(_dir, "quit.input");
-        File.WriteAllText(script, "60 key escape\n70 press Canvas/Quit Confirm/Box/Quit\n");
+        var script = _dir.Write("quit.input", "60 key escape\n70 press Canvas/Quit Confirm/Box/Quit\n");
         var result = HeadlessRunner.Run(new LaunchOptions { Headless = true, Scene = "Menu", Frames = 500, InputFile = script });
         Assert.Equal(70, result.FramesRun);
         Assert.Contains(result.World.Log.Lines, l => l.Text == "Quit: the player quit the game.");
@@ -286,7 +266,8 @@ public sealed class PauseOverlayTests : IDisposable
     [InlineData(1, false)]
     public void The_first_level_shows_the_steering_hint_until_the_first_drag(int level, bool shown)
     {
-        var world = Running("currentlevel=" + level);
+        using var play = Running("currentlevel=" + level);
+        var world = play.World;
         Assert.Equal(shown, Showing(world, "Canvas/SteerHint"));
         Assert.Equal("Drag to steer", world.FindPath("Canvas/SteerHint/Text")!.Get<Label>()!.Text);
         if (shown)
@@ -294,30 +275,32 @@ public sealed class PauseOverlayTests : IDisposable
             Assert.Equal("or use ← → or J L", world.FindPath("Canvas/SteerHint/Keys")!.Get<Label>()!.Text);
         }
 
-        _input.Press(360);
-        Step(world, 3);
+        play.Input.Press(360);
+        play.Step(3);
         Assert.Equal(shown, Showing(world, "Canvas/SteerHint")); // a press is not yet a drag
-        _input.MoveTo(380);
-        Step(world, 2);
+        play.Input.MoveTo(380);
+        play.Step(2);
         Assert.False(Showing(world, "Canvas/SteerHint"));
     }
 
     [Fact]
     public void The_hint_names_the_chosen_keys_and_goes_once_a_key_steers()
     {
-        var world = Running("KeyLeft=z", "KeyRight=x");
+        using var play = Running("KeyLeft=z", "KeyRight=x");
+        var world = play.World;
         Assert.Equal("or use ← → or Z X", world.FindPath("Canvas/SteerHint/Keys")!.Get<Label>()!.Text);
-        _input.HoldKey('x');
-        Step(world, 2);
-        _input.ReleaseKey('x');
+        play.Input.HoldKey('x');
+        play.Step(2);
+        play.Input.ReleaseKey('x');
         Assert.False(Showing(world, "Canvas/SteerHint"));
     }
 
     [Fact]
     public void The_hint_goes_when_the_snake_dies_undriven()
     {
-        var world = Running();
-        StepUntil(world, () => Showing(world, "Canvas/LevelFailed"), 600);
+        using var play = Running();
+        var world = play.World;
+        play.StepUntil(() => Showing(world, "Canvas/LevelFailed"), 600);
         Assert.False(Showing(world, "Canvas/SteerHint"));
     }
 }

@@ -4,13 +4,20 @@ using LumoAds.Core;
 namespace Tintail.Game.Tests;
 
 /// <summary>A world with a data folder, a switchable connection, a URL opener and analytics, for the promotion components.</summary>
-internal sealed class PromoHarness : IDisposable
+internal sealed class PromoHarness : Play
 {
+    private readonly TempFolder? _own;
+
     public PromoHarness(ulong seed = 1, bool online = true, string? dataDir = null)
+        : this(seed, online, dataDir is null ? new TempFolder("tintail-promo-") : null, dataDir)
     {
-        Dir = dataDir ?? Directory.CreateTempSubdirectory("tintail-promo-").FullName;
-        _ownsDir = dataDir is null;
-        World = new World(new WorldOptions { Seed = seed, DataDir = Dir, ThrowOnCallbackError = true });
+    }
+
+    private PromoHarness(ulong seed, bool online, TempFolder? own, string? dataDir)
+        : base(NewWorld(seed, own?.Root ?? dataDir))
+    {
+        _own = own;
+        Dir = World.DataDir!;
         Reach.Online = online;
         World.Services.Set<IReachability>(Reach);
         World.Services.Set<IUrlOpener>(Opener);
@@ -19,13 +26,9 @@ internal sealed class PromoHarness : IDisposable
         World.Settings.SetInt("LumoAdsPriority", 1);
     }
 
-    private readonly bool _ownsDir;
-
     public string Dir { get; }
 
     public string PromoDir => Path.Combine(Dir, "LumoAds");
-
-    public World World { get; }
 
     public FakeReachability Reach { get; } = new();
 
@@ -86,21 +89,12 @@ internal sealed class PromoHarness : IDisposable
     /// <summary>The live promotion views, top-level and nested.</summary>
     public List<LumoAdsAction> Views() => World.FindAll<LumoAdsAction>().FindAll(a => !a.Object.IsDestroyed);
 
-    public void Step(int frames = 1)
+    protected override void Dispose(bool disposing)
     {
-        for (var i = 0; i < frames; i++)
+        base.Dispose(disposing);
+        if (disposing)
         {
-            World.Step(1f / 60f);
-        }
-    }
-
-    public int LogCount(string fragment) => World.Log.Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
-
-    public void Dispose()
-    {
-        if (_ownsDir)
-        {
-            Directory.Delete(Dir, recursive: true);
+            _own?.Dispose();
         }
     }
 }

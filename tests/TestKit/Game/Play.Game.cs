@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tintail.Desktop;
 using Tintail.Desktop.Headless;
+using Tintail.Game;
 
 namespace Tintail.TestKit;
 
@@ -14,17 +15,23 @@ public partial class Play
     /// <paramref name="presets"/> stored first; input from <paramref name="script"/>, or the fake pointer
     /// without one. Disposing the play ends the session.
     /// </summary>
-    public static Play Session(string scene, InputScript? script = null, params (string Key, string Value)[] presets)
+    public static Play Session(string scene, InputScript? script = null, params (string Key, string Value)[] presets) =>
+        Session(new LaunchOptions { Scene = scene, Presets = [.. presets.Select(p => new KeyValuePair<string, string>(p.Key, p.Value))] }, script);
+
+    /// <summary>A headless game session started from <paramref name="options"/> as the headless runner starts one (it waits for the remote settings, say).</summary>
+    public static Play Session(LaunchOptions options, InputScript? script = null)
     {
-        var world = GameSession.Create(
-            new LaunchOptions
-            {
-                Headless = true,
-                Scene = scene,
-                Presets = [.. presets.Select(p => new KeyValuePair<string, string>(p.Key, p.Value))],
-            },
-            headless: true);
-        return new Play(world, script is null ? null : new ScriptedInput(script, world)) { _session = true };
+        ArgumentNullException.ThrowIfNull(options);
+        var world = HeadlessRunner.Start(options with { Headless = true }, script);
+        return new Play(world, script is null ? null : world.Input.Source) { _session = true };
+    }
+
+    /// <summary>The authored content booted as the game boots it (no desktop services), with <paramref name="scene"/> loaded.</summary>
+    public static Play Content(string scene, ulong seed = 1)
+    {
+        var world = Boot.CreateWorld(new BootOptions { ContentRoot = Levels.ContentRoot, ThrowOnCallbackError = true, Seed = seed });
+        Assert.True(world.Scenes.LoadNow(scene), $"the scene {scene} did not load");
+        return new Play(world);
     }
 
     /// <summary>Level <paramref name="number"/> of the content folder, played with <paramref name="script"/> (its recorded input without one).</summary>
