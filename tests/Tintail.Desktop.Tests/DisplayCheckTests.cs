@@ -19,7 +19,8 @@ public sealed class DisplayCheckTests
             {
                 opened.Add(name);
                 return openFails;
-            });
+            },
+            _ => { });
 
         if (problem is null)
         {
@@ -31,6 +32,23 @@ public sealed class DisplayCheckTests
         Assert.Contains(problem, said, StringComparison.Ordinal);
         Assert.EndsWith("or under a virtual display: xvfb-run -a tintail ...", said, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', said!);
+    }
+
+    [Fact]
+    public void A_connection_the_display_refuses_is_tried_again_a_few_times()
+    {
+        var tries = 0;
+        var pauses = new List<TimeSpan>();
+        string? Refused(string name) => ++tries < 3 ? "the X display \":0\" (DISPLAY) cannot be opened" : null;
+
+        Assert.Null(DisplayCheck.Problem(_ => ":0", Refused, pauses.Add));
+        Assert.Equal(3, tries);
+        Assert.Equal([TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(20)], pauses);
+
+        tries = int.MinValue; // refuses every time
+        pauses.Clear();
+        Assert.Contains("cannot be opened", DisplayCheck.Problem(_ => ":0", Refused, pauses.Add), StringComparison.Ordinal);
+        Assert.Equal(DisplayCheck.Attempts - 1, pauses.Count);
     }
 
     [Theory]
