@@ -136,13 +136,11 @@ public sealed class GameLevelTests
         // A frame or a pane in another colour than the gate gives would send the player the wrong way.
         var wrong = new List<string>();
         var gates = 0;
-        var levels = Directory.GetFiles(Path.Combine(Root, "levels"), "*.jsonc").Length;
-        for (var level = 1; level <= levels; level++)
+        foreach (var level in Levels.Numbers)
         {
-            var world = GameSession.Create(
-                new LaunchOptions { Headless = true, Scene = "Game", Presets = [new("currentlevel", (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture))] },
-                headless: true);
-            world.Step(1f / 60f);
+            using var play = Play.Level(level);
+            play.Step();
+            var world = play.World;
             var manager = GameManagerSlither.InstanceIn(world)!;
             foreach (var gate in world.FindAll<ColorChange>())
             {
@@ -172,8 +170,6 @@ public sealed class GameLevelTests
                     }
                 }
             }
-
-            GameSession.End(world);
         }
 
         Assert.True(gates > 40, $"only {gates} gates found");
