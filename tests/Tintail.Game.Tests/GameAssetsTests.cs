@@ -67,9 +67,11 @@ public sealed class GameAssetsTests
         {
             File.WriteAllText(Path.Combine(root, "index.jsonc"), """{ "format": 1, "kind": "index", "buildList": ["Game"] }""");
             File.WriteAllText(Path.Combine(root, "levels", "bare.jsonc"), """
-                { "format": 1, "kind": "template", "root": { "name": "Bare", "children": [
+                { "format": 1, "kind": "template", "root": { "name": "Bare",
+                  "components": [ { "type": "LevelTheme", "StartColor": "Mauve", "FogStart": 300, "FogEnd": 100 } ],
+                  "children": [
                   { "name": "ObstaclePink", "tag": "Pink", "components": [ { "type": "BoxCollider" } ] },
-                  { "name": "ChangeColorPurple", "components": [ { "type": "BoxCollider" }, { "type": "ColorChange", "tagtogive": "Purple" } ] },
+                  { "name": "ChangeColorPurple", "components": [ { "type": "BoxCollider" }, { "type": "ColorChange", "tagtogive": "Purple" }, { "type": "GatePaint" }, { "type": "LevelTheme" } ] },
                   { "name": "ChangeColorBroken", "components": [ { "type": "BoxCollider" } ] },
                 ] } }
                 """);
@@ -93,6 +95,10 @@ public sealed class GameAssetsTests
                 "Bare/ObstaclePink:tag: an obstacle's tag is its colour tag, and \"Pink\" is not in the palette (Red)",
                 "Bare/ChangeColorPurple:ColorChange.tagtogive: \"Purple\" is not in the palette",
                 "Bare/ChangeColorBroken: an object named with \"ChangeColor\" is a colour gate and needs a ColorChange",
+                "Bare:LevelTheme.StartColor: \"Mauve\" is not in the palette (Red)",
+                "Bare:LevelTheme.FogEnd: the fog runs from FogStart to a farther FogEnd, both 0 or more (here 300 to 100)",
+                "Bare/ChangeColorPurple: a LevelTheme belongs on the root of a level template",
+                "Bare/ChangeColorPurple:GatePaint.Gate: the gate whose colour it paints",
                 "GameManager:GameManagerSlither.currentColor: \"Teal\" is not in the palette",
                 "Snake/Head:name: the player's head is recognised by \"Snke\"",
                 "Snake/Head:SnakeHead.snakeHeadObj: the head's model needs a MeshRenderer",

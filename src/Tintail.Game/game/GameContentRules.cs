@@ -2,8 +2,10 @@ namespace Tintail.Game;
 
 /// <summary>
 /// What the game's components expect of authored content and do not check at run time: every colour tag
-/// in the palette, the naming of contact partners, a finish line in every level, piece templates that
-/// can follow, two sprites per settings switch, and a glyph of its own for each palette colour. The validate command reports each breach at the
+/// in the palette (a level's starting colour too), the naming of contact partners, a finish line in every
+/// level, a level theme only on a level's root with its fog in order, a gate painter with its gate, piece
+/// templates that can follow, two sprites per settings switch, and a glyph of its own for each palette
+/// colour. The validate command reports each breach at the
 /// line that wrote it.
 /// </summary>
 internal sealed class GameContentRules : IContentRule
@@ -64,12 +66,14 @@ internal sealed class GameContentRules : IContentRule
 
         foreach (var file in check.Files)
         {
-            if (file.Roots.Count == 1 && levels.Contains(file.Roots[0]))
+            var isLevel = file.Roots.Count == 1 && levels.Contains(file.Roots[0]);
+            if (isLevel)
             {
                 CheckLevel(check, file);
             }
 
             file.Visit(o => CheckObject(check, file, o, palette));
+            file.Visit(o => CheckTheme(check, file, o, palette, isLevel && o == file.Roots[0]));
         }
     }
 
@@ -153,6 +157,34 @@ internal sealed class GameContentRules : IContentRule
 
                     break;
             }
+        }
+    }
+
+    private static void CheckTheme(ContentCheck check, ContentFile file, SceneObject o, HashSet<string> palette, bool levelRoot)
+    {
+        if (o.Get<GatePaint>() is { Gate: null } paint)
+        {
+            check.Error(file, paint, ContentCheck.FieldOf(paint, "Gate"), "the gate whose colour it paints (a ColorChange)");
+        }
+
+        if (o.Get<LevelTheme>() is not { } theme)
+        {
+            return;
+        }
+
+        if (!levelRoot)
+        {
+            check.Error(file, theme, o.Path, "a LevelTheme belongs on the root of a level template in the game manager's LevelObject list; here nothing reads it");
+        }
+
+        if (palette.Count > 0 && theme.StartColor is { } start && !palette.Contains(start))
+        {
+            check.Error(file, theme, ContentCheck.FieldOf(theme, "StartColor"), $"\"{start}\" is not in the palette ({string.Join(", ", palette)})");
+        }
+
+        if (theme.FogStart is < 0f || theme.FogEnd is < 0f || (theme.FogStart is { } from && theme.FogEnd is { } to && !(from < to)))
+        {
+            check.Error(file, theme, ContentCheck.FieldOf(theme, "FogEnd"), $"the fog runs from FogStart to a farther FogEnd, both 0 or more (here {theme.FogStart?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unset"} to {theme.FogEnd?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unset"})");
         }
     }
 

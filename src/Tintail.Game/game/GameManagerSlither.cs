@@ -1,8 +1,8 @@
 using System.Globalization;
 
 /// <summary>
-/// The game scene's manager: picks the level to play from the stored progress, clones its template,
-/// owns the colour palette and its lookup, and runs the panels' operations (level failed, restart,
+/// The game scene's manager: picks the level to play from the stored progress, clones its template
+/// (taking the snake's starting colour from it when the level names one), owns the colour palette and its lookup, and runs the panels' operations (level failed, restart,
 /// home, level complete). Its start runs before every other start of the scene, because the snake
 /// head looks up the cloned level's finish line in its own start.
 /// </summary>
@@ -105,6 +105,7 @@ public sealed class GameManagerSlither : Component
             }
         }
 
+        TakeStartColour();
         if (currentpartmat is not null)
         {
             currentpartmat.Color = setcolor(currentColor);
@@ -177,6 +178,33 @@ public sealed class GameManagerSlither : Component
 
         // The clone keeps the template's own pose and has no parent.
         PlayedLevel = World.Clone(template);
+    }
+
+    /// <summary>
+    /// A level that names its own starting colour (<see cref="LevelTheme.StartColor"/>) replaces the
+    /// scene's authored <see cref="currentColor"/> as soon as it is cloned, before the body material is
+    /// painted and before the head's start reads it. The body built its pieces on its creation, each
+    /// painted in the scene's colour then; they are repainted in the level's, so the whole snake starts in it.
+    /// </summary>
+    private void TakeStartColour()
+    {
+        if (PlayedLevel?.Get<LevelTheme>()?.StartColor is not { Length: > 0 } start || start == currentColor)
+        {
+            return;
+        }
+
+        currentColor = start;
+        var colour = setcolor(start);
+        if (playerSnake?.Get<Snake>() is { } body)
+        {
+            for (var i = 1; i < body.snakePieces.Count; i++)
+            {
+                if (body.snakePieces[i].Object.Get<Piece>() is { thimesh: { } mesh })
+                {
+                    mesh.Material.Color = colour;
+                }
+            }
+        }
     }
 
     /// <summary>The level number after <paramref name="level"/>; the last 32-bit number stays where it is rather than wrap to a negative one.</summary>
