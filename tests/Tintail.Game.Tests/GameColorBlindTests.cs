@@ -85,8 +85,10 @@ public sealed class GameColorBlindTests : IDisposable
         }
 
         Assert.True(obstacles >= 20 && gates >= 2, $"{obstacles} obstacles, {gates} gates");
-        var head = SnakeHead.InstanceIn(world)!.Transform.Position;
-        Assert.True(found.Any(m => m.Glyph == Glyph.Circle && MathF.Abs(m.Centre.X - head.X) < 0.01f && m.Centre.Y > head.Y), string.Join("\n", found.Where(m => m.Glyph == Glyph.Circle).Select(m => m.Centre)) + " head " + head);
+        var snake = SnakeHead.InstanceIn(world)!;
+        var head = snake.Transform.Position;
+        var own = expected[snake.Object.Tag]; // the level's starting colour
+        Assert.True(found.Any(m => m.Glyph == own && MathF.Abs(m.Centre.X - head.X) < 0.01f && m.Centre.Y > head.Y), string.Join("\n", found.Where(m => m.Glyph == own).Select(m => m.Centre)) + " head " + head);
 
         // Collecting again allocates nothing; with the mode off there is nothing to draw.
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -50,7 +50,7 @@ public sealed class GameFlowTests
         Assert.Equal("Level03", GameManagerSlither.InstanceIn(world)!.PlayedLevel!.Name);
         Assert.False(world.FindPath("Canvas/LevelFailed")!.ActiveSelf);
         Assert.True(SnakeHead.InstanceIn(world)!.Object.ActiveSelf);
-        Assert.Equal("Red", GameManagerSlither.InstanceIn(world)!.currentColor);
+        Assert.Equal("Green", GameManagerSlither.InstanceIn(world)!.currentColor); // level 3's own starting colour
         Assert.Equal("3", play.Text("Canvas/HUD/LevelBadge/Level"));
     }
 

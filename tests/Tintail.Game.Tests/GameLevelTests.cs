@@ -176,6 +176,51 @@ public sealed class GameLevelTests
         Assert.Empty(wrong);
     }
 
+    [Fact]
+    public void Each_level_opens_in_its_own_colours_and_no_two_neighbours_alike()
+    {
+        // One world plays the levels from the last to the first, reloading the scene each time, as the
+        // next button does: a level's look must not stay behind for the next (level 1 keeps the scene's).
+        var numbers = Levels.Numbers;
+        using var play = Play.Session("Game");
+        var world = play.World;
+        var authoredTrack = ContentLibrary.Of(world)!.Material("Track")!.Color;
+        var openings = new (int Level, string Snake, Rgba Sky)[numbers.Count];
+        for (var i = numbers.Count - 1; i >= 0; i--)
+        {
+            world.Settings.SetInt(GameManagerSlither.CurrentLevelKey, numbers[i] - 1);
+            Assert.True(world.Scenes.LoadNow("Game"));
+            play.Step();
+            var manager = GameManagerSlither.InstanceIn(world)!;
+            Assert.Equal(Levels.Name(numbers[i]), manager.PlayedLevel!.Name);
+            var theme = manager.PlayedLevel.Get<LevelTheme>();
+            var head = SnakeHead.InstanceIn(world)!;
+            var colour = manager.setcolor(head.Object.Tag);
+
+            // The whole snake and its progress bar start in the level's colour.
+            Assert.Equal(theme?.StartColor ?? "Red", head.Object.Tag);
+            Assert.Equal(head.Object.Tag, manager.currentColor);
+            Assert.Equal(colour, head.thismesh!.Material.Color);
+            Assert.All(head.snakeParameters!.snakePieces.Skip(1), p => Assert.Equal(colour, p.Object.Get<Piece>()!.thimesh!.Material.Color));
+            Assert.Equal(colour, head.LevelBar!.Color);
+
+            // The sky, the fog and the track as the level sets them, else as the scene has them.
+            var sky = Camera.Main(world)!.Background;
+            var track = manager.PlayedLevel.Child("Track")!.Get<MeshRenderer>()!.DrawMaterial.Color;
+            Assert.Equal(theme?.Sky ?? sky, sky);
+            Assert.Equal(sky, world.Find<SceneLighting>()!.FogColor);
+            Assert.Equal(theme?.Track ?? authoredTrack, track);
+            openings[i] = (numbers[i], head.Object.Tag, sky);
+        }
+
+        for (var i = 1; i < openings.Length; i++)
+        {
+            var (a, b) = (openings[i - 1], openings[i]);
+            Assert.True(a.Snake != b.Snake, $"levels {a.Level} and {b.Level} both start {a.Snake}");
+            Assert.True(a.Sky != b.Sky, $"levels {a.Level} and {b.Level} share the sky {a.Sky.ToHex()}");
+        }
+    }
+
     private static IEnumerable<SceneObject> Descendants(SceneObject root)
     {
         foreach (var child in root.Children)

@@ -46,11 +46,11 @@ public sealed class SnakesSleepTests
             Assert.Equal(world.Physics.ColliderCount - 62, world.Physics.RestingCount);
 
             // Linked by the chain to another leader, a sleeping piece wakes and closes on its new place.
-            var red = level.Child("EnemyRed0")!.Get<EnemySnake>()!;
-            var piece = red.snakePieces[10].Object.Get<EnemyPiece>()!;
+            var still = level.Child("EnemyBlue0")!.Get<EnemySnake>()!;
+            var piece = still.snakePieces[10].Object.Get<EnemyPiece>()!;
             var before = piece.Transform.Position;
             Assert.True(piece.IsAsleep);
-            ((Tintail.Game.Snakes.ISnakePiece<EnemySnake>)piece).Leader = red.snakePieces[2];
+            ((Tintail.Game.Snakes.ISnakePiece<EnemySnake>)piece).Leader = still.snakePieces[2];
             world.Step(1f / 60f);
             Assert.NotEqual(before, piece.Transform.Position);
         }
@@ -99,7 +99,7 @@ public sealed class SnakesSleepTests
         }
     }
 
-    private static readonly string[] Enemies = ["EnemyRed0", "EnemyBlue1", "EnemyBlue2", "EnemyYellow3", "EnemyBlue4", "EnemyYellow6", "EnemyRed7"];
+    private static readonly string[] Enemies = ["EnemyBlue0", "EnemyRed1", "EnemyRed2", "EnemyYellow3", "EnemyRed4", "EnemyYellow6", "EnemyBlue7"];
 
     private static void Disturb(World world, int frame)
     {
