@@ -1,27 +1,17 @@
 using System.Globalization;
 using Tintail.Desktop;
-using Tintail.Desktop.Headless;
 
 namespace Tintail.Game.Tests;
 
 /// <summary>
 /// What the player sees of the snake: every level, replayed with its recorded input in a portrait and a
 /// landscape window, keeps the head, a twin's head, every place their steering ranges allow and the track's
-/// edges inside the picture, clear of a margin of 4 % of the width, at the head's depth.
+/// edges inside the picture, clear of a margin of 4 % of the width, at the head's depth; in portrait the
+/// whole running snake stays in the picture too.
 /// </summary>
 public sealed class GameFramingTests
 {
     private const float Margin = 0.04f;
-
-    private static string Root => Boot.FindContentRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-
-    /// <summary>The level files in order, which is the order of the game's level list.</summary>
-    private static string[] LevelFiles()
-    {
-        var files = Directory.GetFiles(Path.Combine(Root, "levels"), "*.jsonc");
-        Array.Sort(files, StringComparer.Ordinal);
-        return files;
-    }
 
     public static TheoryData<int, int> Screens => new() { { 720, 1280 }, { 1280, 720 } };
 
@@ -29,80 +19,71 @@ public sealed class GameFramingTests
     [MemberData(nameof(Screens))]
     public void Every_level_keeps_the_snakes_and_the_track_inside_the_picture(int width, int height)
     {
-        var files = LevelFiles();
-        Assert.NotEmpty(files);
         var faults = new List<string>();
-        for (var i = 0; i < files.Length; i++)
+        foreach (var level in Levels.Numbers)
         {
-            Replay(i, Path.GetFileNameWithoutExtension(files[i]), new Vec2(width, height), faults);
+            Replay(level, new Vec2(width, height), faults);
         }
 
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 
-    private static void Replay(int index, string level, Vec2 screen, List<string> faults)
+    private static void Replay(int level, Vec2 screen, List<string> faults)
     {
-        var script = Path.Combine(Root, "levels", level + ".input");
-        var options = new LaunchOptions
-        {
-            Headless = true,
-            Scene = "Game",
-            Screen = ((int)screen.X, (int)screen.Y),
-            Presets = [new("currentlevel", index.ToString(CultureInfo.InvariantCulture))],
-        };
-        var input = InputScript.Load(script);
-        var world = GameSession.Create(options, headless: true);
-        world.Input.Source = new ScriptedInput(input, world);
-        try
-        {
-            world.Step(LaunchOptions.DefaultDt); // the manager's start clones the level
-            var played = GameManagerSlither.InstanceIn(world)!.PlayedLevel!;
-            Assert.Equal(level, played.Name, ignoreCase: true);
-            var camera = Camera.Main(world)!;
-            var track = played.Child("Track")!.Get<MeshRenderer>()!.WorldBounds;
-            var fault = (string?)null;
-            for (var frame = 2; frame <= input.LastFrame + 130 && fault is null; frame++)
+        var input = Levels.Script(level);
+        using var play = Play.Session(
+            new LaunchOptions
             {
-                world.Step(LaunchOptions.DefaultDt);
-                var player = SnakeHead.InstanceIn(world)!;
-                if (!player.Object.ActiveInHierarchy)
-                {
-                    continue;
-                }
+                Scene = "Game",
+                Screen = ((int)screen.X, (int)screen.Y),
+                Presets = [new("currentlevel", (level - 1).ToString(CultureInfo.InvariantCulture))],
+            },
+            input);
+        var world = play.World;
+        Assert.Equal(screen, world.Input.ScreenSize);
+        play.Step(); // the manager's start clones the level
+        var played = GameManagerSlither.InstanceIn(world)!.PlayedLevel!;
+        Assert.Equal(Levels.Name(level), played.Name);
+        var camera = Camera.Main(world)!;
+        var track = played.Child("Track")!.Get<MeshRenderer>()!.WorldBounds;
+        var fault = (string?)null;
+        for (var frame = 2; frame <= input.LastFrame + 130 && fault is null; frame++)
+        {
+            play.Step();
+            var player = SnakeHead.InstanceIn(world)!;
+            if (!player.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
 
-                var z = player.Transform.Position.Z;
-                fault = Check(camera, screen, "the head", player.thismesh!, player.ClampPos)
-                    ?? Outside(camera, screen, "the track's left edge", new Vec3(track.Min.X, track.Max.Y, z))
-                    ?? Outside(camera, screen, "the track's right edge", new Vec3(track.Max.X, track.Max.Y, z));
-                foreach (var twin in world.FindAll<SecondSnakeHead>())
-                {
-                    fault ??= Check(camera, screen, "the twin's head", twin.thismesh!, twin.ClampPos);
-                }
+            var z = player.Transform.Position.Z;
+            fault = Check(camera, screen, "the head", player.thismesh!, player.ClampPos)
+                ?? Outside(camera, screen, "the track's left edge", new Vec3(track.Min.X, track.Max.Y, z))
+                ?? Outside(camera, screen, "the track's right edge", new Vec3(track.Max.X, track.Max.Y, z));
+            foreach (var twin in world.FindAll<SecondSnakeHead>())
+            {
+                fault ??= Check(camera, screen, "the twin's head", twin.thismesh!, twin.ClampPos);
+            }
 
-                // Upright, the picture has room for the whole running snake, tail included: every piece
-                // over the track is in it (at the start the chain lies stretched out behind the head, and
-                // after a sharp sideways step a tail can whip out past the rails for a moment).
-                if (screen.Y > screen.X && frame > 120)
+            // Upright, the picture has room for the whole running snake, tail included: every piece
+            // over the track is in it (at the start the chain lies stretched out behind the head, and
+            // after a sharp sideways step a tail can whip out past the rails for a moment).
+            if (screen.Y > screen.X && frame > 120)
+            {
+                fault ??= Tail(camera, screen, "the snake", player.snakeParameters!.snakePieces, track);
+                foreach (var twin in world.FindAll<SecondSnake>())
                 {
-                    fault ??= Tail(camera, screen, "the snake", player.snakeParameters!.snakePieces, track);
-                    foreach (var twin in world.FindAll<SecondSnake>())
-                    {
-                        fault ??= Tail(camera, screen, "the twin", twin.snakePieces, track);
-                    }
-                }
-
-                if (fault is not null)
-                {
-                    faults.Add($"{level} at {screen.X}×{screen.Y}, frame {frame}: {fault}");
+                    fault ??= Tail(camera, screen, "the twin", twin.snakePieces, track);
                 }
             }
 
-            Assert.True(world.FindPath("Canvas/LevelComplete")!.ActiveSelf || fault is not null, $"{level}: the replay did not complete the level");
+            if (fault is not null)
+            {
+                faults.Add($"{Levels.Name(level)} at {screen.X}×{screen.Y}, frame {frame}: {fault}");
+            }
         }
-        finally
-        {
-            GameSession.End(world);
-        }
+
+        Assert.True(play.Find("Canvas/LevelComplete").ActiveSelf || fault is not null, $"{Levels.Name(level)}: the replay did not complete the level");
     }
 
     /// <summary>The head where it is, and at both ends of its steering range, each side of it.</summary>
