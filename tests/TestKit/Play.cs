@@ -51,6 +51,32 @@ public partial class Play : IDisposable
         return done() ? limit : throw new XunitException($"the condition was not reached within {limit} frames (frame {World.Clock.Frame})");
     }
 
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> (none, so the game's clock stands still) until
+    /// <paramref name="done"/> holds, for work another thread finishes (a decoder, a download): what the
+    /// game shows then does not depend on how fast the machine is. Returns the bytes those frames allocated
+    /// on this thread; fails, naming <paramref name="what"/>, after <paramref name="limit"/> of real time.
+    /// </summary>
+    public long AwaitWork(Func<bool> done, string what, float dt = 0f, TimeSpan? limit = null)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        long bytes = 0;
+        Eventually.True(
+            () =>
+            {
+                if (done())
+                {
+                    return true;
+                }
+
+                bytes += StepMeasured(dt);
+                return done();
+            },
+            what,
+            limit);
+        return bytes;
+    }
+
     /// <summary>Steps one frame and returns the bytes it allocated on this thread.</summary>
     public long StepMeasured(float dt = Dt)
     {

@@ -229,12 +229,8 @@ public sealed class HeadlessRunnerTests : IDisposable
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         game.ErrorDataReceived += (_, e) => lines.Enqueue(e.Data ?? "");
         game.BeginErrorReadLine();
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!lines.Any(l => l.Contains("Promotions:", StringComparison.Ordinal)))
-        {
-            Assert.True(DateTime.UtcNow < until && !game.HasExited, "the run never got going");
-            Thread.Sleep(10);
-        }
+        Eventually.True(() => lines.Any(l => l.Contains("Promotions:", StringComparison.Ordinal)) || game.HasExited, "the run getting going");
+        Assert.False(game.HasExited, "the run ended before it got going");
 
         using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
         {

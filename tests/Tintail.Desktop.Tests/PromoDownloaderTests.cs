@@ -28,13 +28,7 @@ public sealed class PromoDownloaderTests : IDisposable
 
     private static IFileDownload Await(IFileDownload d)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!d.IsDone)
-        {
-            Assert.True(DateTime.UtcNow < until, "the download never finished");
-            Thread.Sleep(5);
-        }
-
+        Eventually.True(() => d.IsDone, "the download's end");
         return d;
     }
 
@@ -129,7 +123,7 @@ public sealed class PromoDownloaderTests : IDisposable
         var path = Path.Combine(_target, "clip.mp4");
         File.WriteAllText(path, "the good copy");
         var d = web.GetToFile(VideoUrl("clip.mp4"), path);
-        Thread.Sleep(100);
+        Eventually.True(() => _server.Requests.Contains(FolderServer.VideoFolderPath + "clip.mp4"), "the request reaching the server");
         Assert.False(d.IsDone);
         d.Dispose();
         Await(d);

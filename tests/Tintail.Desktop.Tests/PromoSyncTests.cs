@@ -71,20 +71,10 @@ public sealed class PromoSyncTests : IDisposable
         var m = _world.Create("LumoAdsManager").Add<LumoAdsManager>();
         m.fullscreenAdTemplate = View("FullScreenAd");
         m.smallscreenAdTemplate = View("SmallScreenAd");
-        var until = DateTime.UtcNow.AddSeconds(20);
-        do
-        {
-            _world.Step(1f / 60f);
-            Thread.Sleep(1);
-            Assert.True(DateTime.UtcNow < until, "the sync never finished");
-            if (exitWhen?.Invoke() == true)
-            {
-                web.Dispose();
-                return m;
-            }
-        }
-        while (_world.Routines.Count > 0);
-
+        // The transfers run on other threads; the frames go on until the sync's routines are over.
+        var play = new Play(_world);
+        play.Step();
+        play.AwaitWork(() => exitWhen?.Invoke() == true || _world.Routines.Count == 0, "the sync's end", dt: Play.Dt);
         web.Dispose();
         return m;
     }

@@ -28,30 +28,25 @@ public sealed class PromoVideoTests : IDisposable
         return path;
     }
 
-    private static (World World, VideoPlayer Player) PlayerWorld(IVideoDecoder decoder, string url, string title = "Color Road")
+    private static (Play Play, VideoPlayer Player) PlayerWorld(IVideoDecoder decoder, string url, string title = "Color Road")
     {
-        var world = new World(new WorldOptions { ThrowOnCallbackError = true });
-        world.Services.Set(decoder);
-        var player = world.Create("Video").Add<VideoPlayer>();
+        var play = new Play(Play.NewWorld());
+        play.World.Services.Set(decoder);
+        var player = play.World.Create("Video").Add<VideoPlayer>();
         player.Source = VideoSource.Url;
         player.Url = url;
         player.IsLooping = true;
         player.Title = title;
         player.Play();
-        return (world, player);
+        return (play, player);
     }
 
-    /// <summary>Steps frames of 1/10 s (waiting for the decoder between them) until <paramref name="done"/> or 20 s pass.</summary>
-    private static void StepUntil(World world, Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "the video never got there");
-            world.Step(0.1f);
-            Thread.Sleep(5);
-        }
-    }
+    /// <summary>Whether the picture shown is the one for the player's time: the decoder, on its own thread, has caught up.</summary>
+    private static bool CaughtUp(VideoPlayer player) => player.CurrentFrame is { } f && f.Time > player.PlaybackTime - 0.1 + 1e-3;
+
+    /// <summary>A frame of 1/10 s, then frames that take no time until the decoder has the picture for it; returns the bytes they allocated.</summary>
+    private static long Advance(Play play, VideoPlayer player) =>
+        play.StepMeasured(0.1f) + play.AwaitWork(() => CaughtUp(player), "the decoder's picture for the time");
 
     [Fact]
     public void A_clip_is_decoded_into_changing_pictures_that_follow_the_clock_and_loop()
@@ -59,37 +54,37 @@ public sealed class PromoVideoTests : IDisposable
         var clip = MakeClip();
         using var decoder = new FfmpegVideoDecoder(new Log());
         Assert.True(decoder.CanDecode, "ffmpeg and ffprobe are needed (Debian package ffmpeg)");
-        var (world, player) = PlayerWorld(decoder, clip);
+        var (play, player) = PlayerWorld(decoder, clip);
 
-        StepUntil(world, () => player.CurrentFrame is not null);
+        play.AwaitWork(() => player.CurrentFrame is not null, "the first picture");
         var first = player.CurrentFrame!;
         Assert.Equal((96, 64), (first.Width, first.Height));
         var firstPixels = (byte[])first.Pixels.Clone();
 
         var versions = new HashSet<int>();
-        StepUntil(world, () =>
+        for (var i = 0; i < 100 && player.CurrentFrame!.Time < 1.5; i++) // past the end of the one-second clip: looped
         {
             versions.Add(player.FrameVersion);
-            return player.CurrentFrame!.Time >= 1.5; // past the end of the one-second clip: looped
-        });
+            Advance(play, player);
+        }
+
         Assert.True(versions.Count >= 10, $"{versions.Count} pictures by {player.CurrentFrame!.Time} s, played {player.PlaybackTime}");
         Assert.NotEqual(firstPixels, player.CurrentFrame!.Pixels);
 
         // Playing on allocates nothing on the game's thread.
         var shownBefore = player.FrameVersion;
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = 0;
         for (var i = 0; i < 60; i++)
         {
-            world.Step(0.1f);
-            Thread.Sleep(5);
+            bytes += Advance(play, player);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(0, bytes);
         Assert.True(player.FrameVersion > shownBefore + 30);
 
         player.Stop();
         Assert.Null(player.CurrentFrame);
-        Assert.DoesNotContain(world.Log.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(play.World.Log.Lines, l => l.Level != LogLevel.Info);
     }
 
     [Theory]
@@ -109,14 +104,19 @@ public sealed class PromoVideoTests : IDisposable
         var log = new Log();
         using var decoder = new FfmpegVideoDecoder(log, new VideoDecodeOptions { Ffplay = fake, Sound = sound });
         var clip = MakeClip();
-        var (world, player) = PlayerWorld(decoder, clip);
+        var (play, player) = PlayerWorld(decoder, clip);
         player.Stop();
         player.AudioOutputMode = VideoAudioOutputMode.Direct;
         player.SetDirectAudioVolume(0, 0.8f);
         player.Play();
-        StepUntil(world, () => player.CurrentFrame is not null);
-        Thread.Sleep(1500);
-        world.Step(0.1f);
+        play.AwaitWork(() => player.CurrentFrame is not null, "the first picture");
+
+        // The stream starts its sound player, if at all, before its first picture. One that ends at once is
+        // told in the log, and the stream stops starting it then.
+        if (runs > 0)
+        {
+            play.AwaitWork(() => log.Lines.Any(l => l.Text.Contains("cannot be played", StringComparison.Ordinal)), "the sound player's quick end");
+        }
 
         var lines = File.Exists(calls) ? File.ReadAllLines(calls) : [];
         Assert.Equal(runs, lines.Length);
@@ -135,14 +135,14 @@ public sealed class PromoVideoTests : IDisposable
         var log = new Log();
         using var missing = new FfmpegVideoDecoder(log, new VideoDecodeOptions { Ffmpeg = "/nonexistent/ffmpeg" });
         Assert.False(missing.CanDecode);
-        var (world, player) = PlayerWorld(missing, MakeClip());
+        var (play, player) = PlayerWorld(missing, MakeClip());
         var (_, second) = PlayerWorld(missing, MakeClip());
-        world.Step(0.1f);
+        play.Step(1, 0.1f);
         var picture = Assert.IsType<VideoFrame>(player.CurrentFrame);
         Assert.Equal((PlaceholderPicture.Width, PlaceholderPicture.Height), (picture.Width, picture.Height));
         Assert.Contains("ffmpeg was not found", Assert.Single(log.Lines).Text, StringComparison.Ordinal);
         var version = player.FrameVersion;
-        world.Step(0.1f);
+        play.Step(1, 0.1f);
         Assert.Equal(version, player.FrameVersion); // still
 
         // The title is drawn: a titled card has more light pixels than an untitled one.
@@ -153,8 +153,8 @@ public sealed class PromoVideoTests : IDisposable
         File.WriteAllText(broken, "not a video");
         var decodingLog = new Log();
         using var decoder = new FfmpegVideoDecoder(decodingLog);
-        var (brokenWorld, brokenPlayer) = PlayerWorld(decoder, broken);
-        StepUntil(brokenWorld, () => brokenPlayer.CurrentFrame is not null);
+        var (brokenPlay, brokenPlayer) = PlayerWorld(decoder, broken);
+        brokenPlay.AwaitWork(() => brokenPlayer.CurrentFrame is not null, "the still picture");
         Assert.Equal(PlaceholderPicture.Width, brokenPlayer.CurrentFrame!.Width);
         Assert.Contains(decodingLog.Lines, l => l.Text.Contains("broken.mp4", StringComparison.Ordinal));
         _ = second;
@@ -198,8 +198,8 @@ public sealed class PromoVideoTests : IDisposable
         // The tools themselves refuse a playlist that is already in the cache: it shows the still picture.
         Assert.Equal(0, FfmpegVideoStream.ProbeFile("ffprobe", playlist).Width);
         Assert.Equal(96, FfmpegVideoStream.ProbeFile("ffprobe", clip).Width);
-        var (world, player) = PlayerWorld(decoder, playlist, "Playlist");
-        StepUntil(world, () => player.CurrentFrame is not null);
+        var (play, player) = PlayerWorld(decoder, playlist, "Playlist");
+        play.AwaitWork(() => player.CurrentFrame is not null, "the still picture");
         Assert.Contains(log.Lines, l => l.Text.Contains("has no readable picture", StringComparison.Ordinal) && l.Text.Contains("not on whitelist", StringComparison.Ordinal));
         player.Stop();
     }
