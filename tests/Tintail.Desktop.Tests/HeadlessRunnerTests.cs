@@ -34,7 +34,7 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     private static LaunchOptions Options(int frames, string? input = null, string? dump = null, string? dataDir = null, ulong? seed = null) =>
-        new() { Headless = true, Scene = FixtureScene.Name, Frames = frames, InputFile = input, DumpFile = dump, DataDir = dataDir, Seed = seed };
+        new() { Headless = true, Scene = PuckScene.Name, Frames = frames, InputFile = input, DumpFile = dump, DataDir = dataDir, Seed = seed };
 
     [Fact]
     public void A_script_drags_an_object_and_presses_buttons_and_the_dump_shows_it()
@@ -49,11 +49,11 @@ public sealed class HeadlessRunnerTests : IDisposable
             """);
         var dumpPath = File("dump.json");
 
-        HeadlessRunner.Run(Options(15, script, dumpPath), FixtureScene.Hooks());
+        HeadlessRunner.Run(Options(15, script, dumpPath), PuckScene.Hooks());
 
         using var dump = JsonDocument.Parse(System.IO.File.ReadAllText(dumpPath));
         var root = dump.RootElement;
-        Assert.Equal(("Fixture", 15L, 0.25f), (root.GetProperty("scene").GetString(), root.GetProperty("frame").GetInt64(), root.GetProperty("time").GetSingle()));
+        Assert.Equal((PuckScene.Name, 15L, 0.25f), (root.GetProperty("scene").GetString(), root.GetProperty("frame").GetInt64(), root.GetProperty("time").GetSingle()));
 
         // The drag moved the puck to the last held position (x / 10); the release point does not count.
         var puck = Object(dump, "Board/Puck");
@@ -82,9 +82,9 @@ public sealed class HeadlessRunnerTests : IDisposable
     public void The_dump_tells_where_the_camera_draws_each_object_on_the_screen_of_the_run(string? screen, string size, float x, float y)
     {
         var script = File("drag.txt", "2 down 0 600\n3 move 30 600\n");
-        var options = screen is null ? Options(4, script) : CommandLine.Parse(["--headless", "--frames", "4", "--input", script, "--scene", FixtureScene.Name, "--screen", screen]);
+        var options = screen is null ? Options(4, script) : CommandLine.Parse(["--headless", "--frames", "4", "--input", script, "--scene", PuckScene.Name, "--screen", screen]);
 
-        using var dump = JsonDocument.Parse(StateDump.ToJson(HeadlessRunner.Run(options, FixtureScene.Hooks()).World));
+        using var dump = JsonDocument.Parse(StateDump.ToJson(HeadlessRunner.Run(options, PuckScene.Hooks()).World));
 
         Assert.Equal(size, dump.RootElement.GetProperty("screen").GetRawText());
         var puck = Object(dump, "Board/Puck"); // at x = 3, 10 units in front of the camera
@@ -100,7 +100,7 @@ public sealed class HeadlessRunnerTests : IDisposable
     public void The_same_seed_and_script_give_the_same_dump_and_another_seed_draws_differently()
     {
         var script = File("s.txt", "3 tap 50 30\n");
-        string Run(ulong seed) => StateDump.ToJson(HeadlessRunner.Run(Options(5, script, seed: seed), FixtureScene.Hooks()).World);
+        string Run(ulong seed) => StateDump.ToJson(HeadlessRunner.Run(Options(5, script, seed: seed), PuckScene.Hooks()).World);
 
         var first = Run(7);
         Assert.Equal(first, Run(7));
@@ -113,7 +113,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         var data = Path.Combine(_dir, "data");
         HeadlessRunner.Run(
             Options(1, dataDir: data) with { Presets = [new("currentlevel", "7"), new("NotificationTime", "21:30"), new("neg", "-3")] },
-            FixtureScene.Hooks());
+            PuckScene.Hooks());
 
         var stored = System.IO.File.ReadAllText(Path.Combine(data, "settings.json"));
         using (var doc = JsonDocument.Parse(stored))
@@ -122,7 +122,7 @@ public sealed class HeadlessRunnerTests : IDisposable
             Assert.Equal(JsonValueKind.String, doc.RootElement.GetProperty("NotificationTime").ValueKind);
         }
 
-        var again = HeadlessRunner.Run(Options(1, dataDir: data), FixtureScene.Hooks()).World;
+        var again = HeadlessRunner.Run(Options(1, dataDir: data), PuckScene.Hooks()).World;
         Assert.Equal((7, "21:30", -3), (again.Settings.GetInt("currentlevel"), again.Settings.GetString("NotificationTime"), again.Settings.GetInt("neg")));
     }
 
@@ -133,7 +133,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         System.IO.File.WriteAllText(Path.Combine(data, "settings.json"), "{ not json");
         var printed = new List<LogLine>();
 
-        var world = HeadlessRunner.Run(Options(1, dataDir: data), FixtureScene.Hooks(printed.Add)).World;
+        var world = HeadlessRunner.Run(Options(1, dataDir: data), PuckScene.Hooks(printed.Add)).World;
 
         Assert.False(world.Settings.HasKey("currentlevel"));
         var line = Assert.Single(printed, l => l.Level == LogLevel.Warning);
@@ -148,7 +148,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         var settings = Directory.CreateDirectory(Path.Combine(data, "settings.json")).FullName; // a folder in its place
         var printed = new List<LogLine>();
 
-        var result = HeadlessRunner.Run(Options(30, dataDir: data) with { Presets = [new("currentlevel", "4"), new("Random", "2")] }, FixtureScene.Hooks(printed.Add));
+        var result = HeadlessRunner.Run(Options(30, dataDir: data) with { Presets = [new("currentlevel", "4"), new("Random", "2")] }, PuckScene.Hooks(printed.Add));
 
         Assert.Equal(30, result.FramesRun);
         Assert.Equal((4, 2), (result.World.Settings.GetInt("currentlevel"), result.World.Settings.GetInt("Random")));
@@ -160,7 +160,7 @@ public sealed class HeadlessRunnerTests : IDisposable
     [Fact]
     public void Without_a_data_folder_a_headless_run_writes_nothing_to_disk()
     {
-        var world = HeadlessRunner.Run(Options(1) with { Presets = [new("k", "1")] }, FixtureScene.Hooks()).World;
+        var world = HeadlessRunner.Run(Options(1) with { Presets = [new("k", "1")] }, PuckScene.Hooks()).World;
         Assert.Null(world.DataDir);
         Assert.Equal(1, world.Settings.GetInt("k"));
     }
@@ -174,7 +174,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         {
             CreateWorld = o =>
             {
-                var world = new World(o) { Scenes = { Provider = new FixtureScene() } };
+                var world = new World(o) { Scenes = { Provider = new PuckScene() } };
                 world.Scenes.Loaded += _ => world.Services.Get<IAnalyticsService>()?.CustomEvent("LevelComplete Android: 3");
                 return world;
             },

@@ -1,4 +1,4 @@
-using static Tintail.Engine.Tests.PhysicsFixture;
+using static Tintail.Engine.Tests.Colliders;
 
 namespace Tintail.Engine.Tests;
 

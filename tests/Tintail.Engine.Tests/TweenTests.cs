@@ -236,8 +236,8 @@ public sealed class TweenPhysicsTests
     public void A_looping_move_meets_a_gate_once_a_pass_and_its_jump_back_to_the_start_is_not_swept(LoopType loop)
     {
         var world = Play.NewWorld();
-        var gate = PhysicsFixture.Box(world, "Gate", Vec3.Zero, new Vec3(0.2f, 1, 1));
-        var block = PhysicsFixture.Box(world, "Block", new Vec3(-5, 0, 0), Vec3.One, trigger: false);
+        var gate = Colliders.Box(world, "Gate", Vec3.Zero, new Vec3(0.2f, 1, 1));
+        var block = Colliders.Box(world, "Block", new Vec3(-5, 0, 0), Vec3.One, trigger: false);
         Tween.MoveBy(block, TweenArgs.Hash("x", 10, "time", 1, "easetype", EaseType.linear, "looptype", loop));
 
         for (var i = 0; i < 180; i++) // three seconds: three passes over the gate
@@ -245,6 +245,6 @@ public sealed class TweenPhysicsTests
             world.Step(1f / 60f);
         }
 
-        Assert.Equal(3, PhysicsFixture.Seen(gate).Count);
+        Assert.Equal(3, Colliders.Seen(gate).Count);
     }
 }

@@ -6,9 +6,9 @@ namespace Tintail.Game.Tests;
 
 public sealed class AdsAlternationTests
 {
-    private static AdsHarness Started()
+    private static AdsWorld Started()
     {
-        var h = new AdsHarness();
+        var h = new AdsWorld();
         h.Remote.Values["AdsPriority"] = 1; // every request passes the gates
         h.AddManager();
         h.Step();
@@ -125,7 +125,7 @@ public sealed class AdsRewardVideoTests
     [InlineData(VideoAdShowResult.Failed, false)]
     public void Video_network_reward_is_earned_only_by_a_finished_ad(VideoAdShowResult result, bool rewarded)
     {
-        var h = new AdsHarness();
+        var h = new AdsWorld();
         h.Video.Ready.Add(PlacementIds.rewardvideoID_Kolvo);
         var ads = new RewardVideoAds(h.World.Create("Ads"));
         var results = new List<bool>();
@@ -141,7 +141,7 @@ public sealed class AdsRewardVideoTests
     [Fact]
     public void Second_network_reward_counts_from_the_impression_and_resets_with_each_load()
     {
-        var h = new AdsHarness();
+        var h = new AdsWorld();
         var ads = new RewardVideoAds(h.World.Create("Ads"));
         var results = new List<bool>();
         var firstAd = h.Second.Latest;

@@ -39,7 +39,7 @@ public sealed class AdsPriorityDrawTests
     [Fact]
     public void The_draw_is_a_fresh_world_random_in_0_to_9_and_priority_0_is_off_without_drawing()
     {
-        var h = new AdsHarness(seed: 42);
+        var h = new AdsWorld(seed: 42);
         using var running = h.World.Enter();
         var twin = new Rng(42);
         for (var i = 0; i < 200; i++)
@@ -80,7 +80,7 @@ public sealed class AdsManagerTests
     public void Creation_writes_every_remote_value_or_its_default_before_any_start_step(
         Dictionary<string, object> remote, bool isAdsShow, int adsPriority, int ratePriority, int lumoAdsPriority, string notificationTime)
     {
-        var h = new AdsHarness();
+        var h = new AdsWorld();
         using var running = h.World.Enter();
         h.World.Settings.SetInt("LumoAdsPriority", 3); // from an earlier launch
         h.World.Settings.SetString("NotificationTime", "08:00");
@@ -105,7 +105,7 @@ public sealed class AdsManagerTests
     [Fact]
     public void Start_initialises_the_video_network_and_the_second_network_starts_loading_on_the_manager_object()
     {
-        var h = new AdsHarness();
+        var h = new AdsWorld();
         using var running = h.World.Enter();
         var m = h.AddManager();
         h.Step();
@@ -123,7 +123,7 @@ public sealed class AdsManagerTests
     [Fact]
     public void A_reloaded_scene_copy_discards_itself_reapplies_remote_values_and_adds_a_second_handler()
     {
-        var h = new AdsHarness();
+        var h = new AdsWorld();
         using var running = h.World.Enter();
         h.World.Scenes.Provider = new OneObjectScene(() =>
         {
@@ -163,7 +163,7 @@ public sealed class AdsManagerTests
     [Fact]
     public void Requests_before_start_or_with_ads_off_show_nothing_and_reward_video_stays_inert()
     {
-        var h = new AdsHarness();
+        var h = new AdsWorld();
         using var running = h.World.Enter();
         h.Remote.Values["AdsPriority"] = 1;
         h.Video.Ready.Add(PlacementIds.interstitalID_Kolvo);
@@ -196,7 +196,7 @@ public sealed class AdsManagerTests
     [InlineData(0, 0, 0)]
     public void The_priority_sets_how_many_restarts_in_a_thousand_reach_the_networks(int adsPriority, int min, int max)
     {
-        var h = new AdsHarness(seed: 7);
+        var h = new AdsWorld(seed: 7);
         using var running = h.World.Enter();
         h.Remote.Values["AdsPriority"] = adsPriority;
         h.Video.Ready.Add(PlacementIds.interstitalID_Kolvo);

@@ -1,4 +1,4 @@
-using static Tintail.Game.Tests.MoversFixture;
+using static Tintail.Game.Tests.Obstacles;
 
 namespace Tintail.Game.Tests;
 

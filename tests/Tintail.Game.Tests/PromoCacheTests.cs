@@ -8,7 +8,7 @@ public sealed class PromoCacheTests
     [Fact]
     public void The_list_comes_from_the_cached_catalogue_with_a_path_only_for_cached_plain_named_videos()
     {
-        using var h = new PromoHarness(online: false);
+        using var h = new PromoWorld(online: false);
         h.Cache(
             """
             [
@@ -44,7 +44,7 @@ public sealed class PromoCacheTests
     public void A_missing_empty_or_unreadable_cache_gives_the_authored_list_an_empty_list_or_an_empty_list_and_one_line(
         string? cached, int expectedCount, int expectedLines)
     {
-        using var h = new PromoHarness(online: false);
+        using var h = new PromoWorld(online: false);
         if (cached is not null)
         {
             h.Cache(cached);
@@ -60,7 +60,7 @@ public sealed class PromoCacheTests
     [Fact]
     public void The_cached_text_is_wrapped_as_an_object_with_one_member()
     {
-        using var h = new PromoHarness(online: false);
+        using var h = new PromoWorld(online: false);
         var m = h.AddManager();
         Assert.Equal("", m.GetJsonFileFromCache());
         h.Cache("[1]");
@@ -81,7 +81,7 @@ public sealed class PromoCacheTests
     [InlineData("clip\0.mp4", false)]
     public void Only_plain_file_names_are_looked_up_in_the_promotion_directory(string name, bool plain)
     {
-        using var h = new PromoHarness(online: false);
+        using var h = new PromoWorld(online: false);
         Directory.CreateDirectory(Path.Combine(h.PromoDir, "sub"));
         if (plain)
         {
@@ -110,7 +110,7 @@ public sealed class PromoCacheTests
     [Fact]
     public void A_cached_catalogue_over_the_limit_is_not_read_and_says_so_with_the_figure()
     {
-        using var h = new PromoHarness(online: false);
+        using var h = new PromoWorld(online: false);
         var entry = """{"gametitle": "G", "androidid": "com.g.g", "iosid": "", "videoname": "g.mp4"}""";
         var big = "[" + string.Join(",", Enumerable.Repeat(entry, (AdsData.MaxCatalogueBytes / entry.Length) + 1)) + "]";
         h.Cache(big, "g.mp4");
@@ -125,7 +125,7 @@ public sealed class PromoCacheTests
     [Fact]
     public void The_addresses_follow_the_server_setting_and_an_address_that_is_not_http_means_no_sync()
     {
-        using var h = new PromoHarness(online: true);
+        using var h = new PromoWorld(online: true);
         using var running = h.World.Enter();
         AdsData.UseServer("http://127.0.0.1:9/");
         Assert.Equal("http://127.0.0.1:9/MoreApp/MoreAppKolvo/ManageVideos/Services/ManageAds.php?appid=", AdsData.WebApi);
@@ -182,7 +182,7 @@ public sealed class PromoSyncReleaseTests
     [Fact]
     public void A_sync_cut_short_by_destroying_the_manager_releases_its_request()
     {
-        using var h = new PromoHarness(online: true);
+        using var h = new PromoWorld(online: true);
         AdsData.UseServer(h.World, "http://127.0.0.1:9");
         var web = new PendingForever();
         h.World.Services.Set<IWebRequests>(web);

@@ -10,7 +10,7 @@ public sealed class PromoContentTests
     [Fact]
     public void The_authored_views_show_title_and_video_and_their_buttons_work_where_they_are_drawn()
     {
-        using var h = new PromoHarness();
+        using var h = new PromoWorld();
         var library = Boot.CreateLibrary(Root, h.World.Log);
         h.Cache("""[{"gametitle": "Color Road", "androidid": "com.games.colorroad", "iosid": "", "videoname": "c.mp4"}]""", "c.mp4");
         var m = h.World.Create("LumoAdsManager").Add<LumoAdsManager>();
@@ -88,7 +88,7 @@ public sealed class PromoContentTests
     private readonly FakeInput _clicks = new();
 
     /// <summary>A press in one frame and the release in the next, at the centre of the object as laid out on the screen.</summary>
-    private void Click(PromoHarness h, SceneObject target)
+    private void Click(PromoWorld h, SceneObject target)
     {
         h.World.Ui.Layout(h.World.Input.ScreenSize);
         _clicks.Click(h.World.Ui.RectOf(target)!.Value.Center);

@@ -21,7 +21,7 @@ public sealed class PromoDisplayTests
         {
             for (var seed = 1UL; seed <= 5; seed++)
             {
-                using var h = new PromoHarness(seed, dataDir: dir);
+                using var h = new PromoWorld(seed, dataDir: dir);
                 h.Cache(
                     """
                     [{"gametitle": "Cached Game", "androidid": "com.games.cached", "iosid": "", "videoname": "c.mp4"},
@@ -56,7 +56,7 @@ public sealed class PromoDisplayTests
     [InlineData("com.games.x", false, false)]
     public void An_entry_qualifies_with_a_non_empty_id_and_an_existing_video_file(string? androidId, bool videoExists, bool qualifies)
     {
-        using var h = new PromoHarness();
+        using var h = new PromoWorld();
         var path = Path.Combine(h.Dir, "v.mp4");
         if (videoExists)
         {
@@ -70,7 +70,7 @@ public sealed class PromoDisplayTests
     [Fact]
     public void Offline_or_without_a_qualifying_entry_nothing_of_either_kind_is_shown()
     {
-        using var h = new PromoHarness(online: false);
+        using var h = new PromoWorld(online: false);
         h.Cache(ThreeGames, "one.mp4", "two.mp4", "three.mp4");
         var m = h.AddManager();
         var slot = h.World.Create("Slot");
@@ -89,7 +89,7 @@ public sealed class PromoDisplayTests
     [Fact]
     public void Each_of_three_qualifying_entries_is_picked_about_a_third_of_the_time()
     {
-        using var h = new PromoHarness(seed: 7);
+        using var h = new PromoWorld(seed: 7);
         h.Cache(ThreeGames, "one.mp4", "two.mp4", "three.mp4");
         var m = h.AddManager();
         h.Step();
@@ -116,7 +116,7 @@ public sealed class PromoDisplayTests
     [Fact]
     public void A_small_offer_fills_an_empty_slot_reuses_its_view_later_and_skips_a_slot_holding_something_else()
     {
-        using var h = new PromoHarness(seed: 3);
+        using var h = new PromoWorld(seed: 3);
         h.Cache(ThreeGames, "one.mp4", "two.mp4", "three.mp4");
         var m = h.AddManager();
         var slot = h.World.Create("Slot");
@@ -171,7 +171,7 @@ public sealed class PromoDisplayTests
     public void Play_sends_the_click_event_opens_the_store_page_of_a_well_formed_id_and_removes_the_view(
         LumoAdsType type, string? androidId, string expectedEvent, string? expectedUrl)
     {
-        using var h = new PromoHarness();
+        using var h = new PromoWorld();
         h.Cache("[]", "one.mp4");
         var m = h.AddManager();
         var slot = h.World.Create("Slot");
@@ -200,7 +200,7 @@ public sealed class PromoDisplayTests
     [Fact]
     public void Close_removes_the_view_without_an_event_or_a_store_page()
     {
-        using var h = new PromoHarness();
+        using var h = new PromoWorld();
         h.Cache(ThreeGames, "one.mp4");
         h.AddManager();
         h.Step();
@@ -215,7 +215,7 @@ public sealed class PromoDisplayTests
     [Fact]
     public void A_second_manager_discards_itself_and_shows_nothing_and_the_first_survives_a_scene_load()
     {
-        using var h = new PromoHarness();
+        using var h = new PromoWorld();
         h.Cache(ThreeGames, "one.mp4");
         var first = h.AddManager();
         h.Step();

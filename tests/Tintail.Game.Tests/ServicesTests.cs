@@ -8,9 +8,9 @@ namespace Tintail.Game.Tests;
 
 public sealed class ServicesRatePromptTests
 {
-    private static (AdsHarness H, List<object?[]> Calls) WithPlugin(bool registerPlugin)
+    private static (AdsWorld H, List<object?[]> Calls) WithPlugin(bool registerPlugin)
     {
-        var h = new AdsHarness(seed: 3);
+        var h = new AdsWorld(seed: 3);
         var bridge = new JavaBridge();
         var ui = new UiThreadQueue();
         h.World.AddLateSystem(ui);
@@ -96,7 +96,7 @@ public sealed class ServicesAnalyticsTests
     [Fact]
     public void Level_and_promotion_click_events_carry_their_value_in_the_name()
     {
-        var h = new AdsHarness();
+        var h = new AdsWorld();
         using var running = h.World.Enter();
         AnalyticsManager.LevelCompleteEvent(12);
         AnalyticsManager.LumoAdsClickEvent(LumoAdsType.FullScreen);

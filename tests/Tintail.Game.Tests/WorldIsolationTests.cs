@@ -71,7 +71,7 @@ public sealed class WorldIsolationTests
         {
             try
             {
-                var h = new AdsHarness(seed: (ulong)(11 + i));
+                var h = new AdsWorld(seed: (ulong)(11 + i));
                 h.Remote.Values["AdsPriority"] = 2 + i;
                 h.World.Settings.SetInt(SoundsScript.SoundKey, i);
                 AdsData.UseServer(h.World, $"http://10.0.0.{i + 1}");

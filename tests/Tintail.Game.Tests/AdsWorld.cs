@@ -5,9 +5,9 @@ using Tintail.Game;
 namespace Tintail.Game.Tests;
 
 /// <summary>Fake platform services for the ad, rate and analytics layers, all in one world.</summary>
-internal sealed class AdsHarness : Play
+internal sealed class AdsWorld : Play
 {
-    public AdsHarness(ulong seed = 1)
+    public AdsWorld(ulong seed = 1)
         : base(NewWorld(seed))
     {
         World.Services.Set<IRemoteSettings>(Remote);

@@ -17,7 +17,7 @@ internal sealed class Runner : Component
 }
 
 /// <summary>Small scenes of colliders for the physics tests.</summary>
-internal static class PhysicsFixture
+internal static class Colliders
 {
     public const float TenFps = 0.1f;
 

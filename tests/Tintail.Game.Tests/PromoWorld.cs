@@ -4,16 +4,16 @@ using LumoAds.Core;
 namespace Tintail.Game.Tests;
 
 /// <summary>A world with a data folder, a switchable connection, a URL opener and analytics, for the promotion components.</summary>
-internal sealed class PromoHarness : Play
+internal sealed class PromoWorld : Play
 {
     private readonly TempFolder? _own;
 
-    public PromoHarness(ulong seed = 1, bool online = true, string? dataDir = null)
+    public PromoWorld(ulong seed = 1, bool online = true, string? dataDir = null)
         : this(seed, online, dataDir is null ? new TempFolder("tintail-promo-") : null, dataDir)
     {
     }
 
-    private PromoHarness(ulong seed, bool online, TempFolder? own, string? dataDir)
+    private PromoWorld(ulong seed, bool online, TempFolder? own, string? dataDir)
         : base(NewWorld(seed, own?.Root ?? dataDir))
     {
         _own = own;

@@ -1,7 +1,7 @@
 namespace Tintail.Game.Tests;
 
-/// <summary>Worlds and obstacles for the mover tests: obstacles are built detached, then added, as a level loads them.</summary>
-internal static class MoversFixture
+/// <summary>Obstacles for the mover tests, built detached and then added, as a level loads them.</summary>
+internal static class Obstacles
 {
     /// <summary>A live obstacle with a path mover and its set-up, configured before its creation runs.</summary>
     public static (SceneObject Obstacle, ScrMoveInPathsManagerHelper SetUp, ScrMoveInPathHelper Mover) PathObstacle(

@@ -7,13 +7,13 @@ namespace Tintail.Desktop.Tests;
 /// it, with a marker behind the camera), a counter button in the top left
 /// corner (133 × 67 screen pixels on the 720 × 1280 default screen) and a label showing a random draw.
 /// </summary>
-internal sealed class FixtureScene : ISceneProvider
+internal sealed class PuckScene : ISceneProvider
 {
-    public const string Name = "Fixture";
+    public const string Name = "Puck";
 
     public static HostHooks Hooks(Action<LogLine>? sink = null) => new()
     {
-        CreateWorld = o => new World(o) { Scenes = { Provider = new FixtureScene() } },
+        CreateWorld = o => new World(o) { Scenes = { Provider = new PuckScene() } },
         LogSink = sink,
     };
 
