@@ -4,20 +4,18 @@ namespace Tintail.Game.Tests;
 
 public sealed class ContentTests
 {
-    private static string Root => Boot.FindContentRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-
     [Fact]
     public void Every_file_under_content_loads_and_validates()
     {
-        var result = Boot.Validate(Root);
+        var result = Boot.Validate(Play.ContentRoot);
         Assert.True(result.ExitCode == 0, string.Join("\n", result.Lines));
-        Assert.Equal(new ContentLibrary(Root).AllFiles().Count, result.FilesChecked);
+        Assert.Equal(new ContentLibrary(Play.ContentRoot).AllFiles().Count, result.FilesChecked);
     }
 
     [Fact]
     public void A_booted_world_has_the_library_the_build_list_and_opens_the_start_scene()
     {
-        var world = Boot.CreateWorld(new BootOptions { ContentRoot = Root, ThrowOnCallbackError = true });
+        var world = Boot.CreateWorld(new BootOptions { ContentRoot = Play.ContentRoot, ThrowOnCallbackError = true });
         var library = ContentLibrary.Of(world)!;
 
         Assert.Null(World.Running);
@@ -26,7 +24,7 @@ public sealed class ContentTests
         Assert.True(world.Scenes.LoadNow(Boot.StartScene(world)));
         Assert.NotNull(Camera.Main(world));
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
-        Assert.NotSame(library.Material("Red"), ContentLibrary.Of(Boot.CreateWorld(new BootOptions { ContentRoot = Root }))!.Material("Red"));
+        Assert.NotSame(library.Material("Red"), ContentLibrary.Of(Boot.CreateWorld(new BootOptions { ContentRoot = Play.ContentRoot }))!.Material("Red"));
     }
 
     [Fact]

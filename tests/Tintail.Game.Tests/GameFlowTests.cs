@@ -57,7 +57,7 @@ public sealed class GameFlowTests
     [Fact]
     public void The_next_button_after_a_finish_starts_the_next_level()
     {
-        var script = File.ReadAllText(Path.Combine(Levels.ContentRoot, "levels", "level01.input"));
+        var script = File.ReadAllText(Path.Combine(Play.ContentRoot, "levels", "level01.input"));
         var last = (int)InputScript.Parse(script).LastFrame;
         using var play = Run("Game", script + $"{last + 130} press Canvas/LevelComplete/Next\n", last + 220);
         var world = play.World;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Tintail.Desktop;
-using Tintail.Desktop.Headless;
 
 namespace Tintail.Game.Tests;
 
@@ -34,14 +33,10 @@ public sealed class GamePoseTraceTests
 
     private static string Trace(int level)
     {
-        var root = Boot.FindContentRoot()!;
-        var script = InputScript.Load(Path.Combine(root, "levels", $"level{level:00}.input"));
-        var world = GameSession.Create(
-            new LaunchOptions { Headless = true, Scene = "Game", Presets = [new("currentlevel", (level - 1).ToString(CultureInfo.InvariantCulture))] },
-            headless: true);
+        var script = Levels.Script(level);
+        var world = Play.Level(level, script).World;
         try
         {
-            world.Input.Source = new ScriptedInput(script, world);
             var hash = 14695981039346656037UL;
             var trace = new StringBuilder();
             var frames = (int)script.LastFrame + 60;

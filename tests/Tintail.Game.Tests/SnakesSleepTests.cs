@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tintail.Desktop;
-using Tintail.Desktop.Headless;
 
 namespace Tintail.Game.Tests;
 
@@ -12,14 +11,11 @@ public sealed class SnakesSleepTests
 {
     private const string Level = "Level12";
 
+    /// <summary>Level 12 with its recorded input; the caller ends the session.</summary>
     private static World Start(bool sleeping)
     {
-        var root = Boot.FindContentRoot()!;
-        var world = GameSession.Create(
-            new LaunchOptions { Headless = true, Scene = "Game", Presets = [new("currentlevel", "11")] },
-            headless: true);
+        var world = Play.Level(12).World;
         world.Sleeping = sleeping;
-        world.Input.Source = new ScriptedInput(InputScript.Load(Path.Combine(root, "levels", "level12.input")), world);
         return world;
     }
 

@@ -17,7 +17,7 @@ public static partial class Levels
     private static readonly Lazy<int[]> Found = new(() =>
     {
         var numbers = new List<int>();
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentRoot, "levels"), "level*.jsonc"))
+        foreach (var file in Directory.GetFiles(Path.Combine(Play.ContentRoot, "levels"), "level*.jsonc"))
         {
             if (LevelFile().Match(Path.GetFileName(file)) is { Success: true } m)
             {
@@ -29,9 +29,6 @@ public static partial class Levels
         return [.. numbers];
     });
 
-    /// <summary>The repository's content folder.</summary>
-    public static string ContentRoot => Boot.FindContentRoot() ?? throw new XunitException("the repository's content folder was not found");
-
     /// <summary>Every level's number, in order.</summary>
     public static IReadOnlyList<int> Numbers => Found.Value;
 
@@ -42,12 +39,17 @@ public static partial class Levels
     public static string Name(int number) => string.Create(CultureInfo.InvariantCulture, $"Level{number:00}");
 
     /// <summary>The level's recorded input, which completes it.</summary>
-    public static InputScript Script(int number)
+    public static InputScript Script(int number) =>
+        Load(number, "input", "has no recorded input: record it with tintail --record");
+
+    /// <summary>The level's keys-only input (made by tools/keys-script), which completes it too.</summary>
+    public static InputScript KeysScript(int number) =>
+        Load(number, "keys.input", "has no keys-only script: run tools/keys-script (docs/headless.md)");
+
+    private static InputScript Load(int number, string extension, string missing)
     {
-        var path = Path.Combine(ContentRoot, "levels", string.Create(CultureInfo.InvariantCulture, $"level{number:00}.input"));
-        return File.Exists(path)
-            ? InputScript.Load(path)
-            : throw new XunitException($"level {number} has no recorded input: record {path} (tintail --record) next to its level file");
+        var path = Path.Combine(Play.ContentRoot, "levels", string.Create(CultureInfo.InvariantCulture, $"level{number:00}.{extension}"));
+        return File.Exists(path) ? InputScript.Load(path) : throw new XunitException($"level {number} {missing} ({path})");
     }
 
     [GeneratedRegex(@"^level(\d+)\.jsonc$", RegexOptions.CultureInvariant)]

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tintail.Desktop;
 using Tintail.Desktop.Headless;
 using Tintail.Game;
+using Xunit.Sdk;
 
 namespace Tintail.TestKit;
 
@@ -26,10 +27,13 @@ public partial class Play
         return new Play(world, script is null ? null : world.Input.Source) { _session = true };
     }
 
+    /// <summary>The repository's content folder.</summary>
+    public static string ContentRoot => Boot.FindContentRoot() ?? throw new XunitException("the repository's content folder was not found");
+
     /// <summary>The authored content booted as the game boots it (no desktop services), with <paramref name="scene"/> loaded.</summary>
     public static Play Content(string scene, ulong seed = 1)
     {
-        var world = Boot.CreateWorld(new BootOptions { ContentRoot = Levels.ContentRoot, ThrowOnCallbackError = true, Seed = seed });
+        var world = Boot.CreateWorld(new BootOptions { ContentRoot = ContentRoot, ThrowOnCallbackError = true, Seed = seed });
         Assert.True(world.Scenes.LoadNow(scene), $"the scene {scene} did not load");
         return new Play(world);
     }
