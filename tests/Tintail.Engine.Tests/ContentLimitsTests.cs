@@ -27,7 +27,7 @@ public sealed class ContentLimitsTests
     [Fact]
     public void A_deep_scene_fails_to_load_with_its_line_and_the_running_scene_stays_and_validate_lists_it()
     {
-        using var folder = new ContentFolder()
+        using var folder = new TempContent()
             .Scene("Good", """{ "name": "Keeper" }""")
             .Scene("Deep", "{ \"name\": \"A\",\n \"position\": " + Nested(200_000, "0") + " }");
         var world = new World(new WorldOptions());
@@ -49,12 +49,12 @@ public sealed class ContentLimitsTests
         // One template of 5,000 objects is fine; five instances of it make 25,000, over the limit.
         var rows = string.Join(",\n", Enumerable.Range(0, 4999).Select(i => $$"""{ "name": "R{{i}}" }"""));
         var instances = string.Join(",\n", Enumerable.Range(0, 5).Select(i => $$"""{ "instance": "@blocks/row", "name": "Row{{i}}" }"""));
-        using var folder = new ContentFolder()
+        using var folder = new TempContent()
             .Template("blocks/row", "{ \"name\": \"Row\", \"children\": [\n" + rows + "\n] }")
             .Scene("Fine", """{ "instance": "@blocks/row" }""")
             .Scene("Crowded", instances)
             .Scene("Flat", string.Join(",\n", Enumerable.Range(0, ContentLibrary.MaxObjectsPerFile + 1).Select(i => $$"""{"name":"O{{i}}"}""")))
-            .Write("scenes/Huge.jsonc", "{ \"format\": 1, \"kind\": \"scene\", \"objects\": [] }" + new string(' ', (int)ContentLibrary.MaxFileBytes));
+            .File("scenes/Huge.jsonc", "{ \"format\": 1, \"kind\": \"scene\", \"objects\": [] }" + new string(' ', (int)ContentLibrary.MaxFileBytes));
         var lib = folder.Library();
 
         Assert.Equal(5000, lib.LoadScene("Fine").Roots[0].Children.Count + 1);
@@ -71,8 +71,8 @@ public sealed class ContentLimitsTests
     [Fact]
     public void Index_errors_point_at_the_line_that_names_the_scene_or_file()
     {
-        using var folder = new ContentFolder()
-            .Write("index.jsonc", """
+        using var folder = new TempContent()
+            .File("index.jsonc", """
                 {
                   "format": 1,
                   "kind": "index",

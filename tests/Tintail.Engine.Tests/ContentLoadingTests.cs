@@ -11,7 +11,7 @@ public sealed class ContentLoadingTests
 
     private const string Index = """{ "format": 1, "kind": "index", "buildList": ["Menu", "Game"], "startScene": "Main", "assets": ["materials.jsonc"] }""";
 
-    private static ContentFolder Folder() => new ContentFolder().Write("index.jsonc", Index).Write("materials.jsonc", Materials);
+    private static TempContent Folder() => new TempContent().File("index.jsonc", Index).File("materials.jsonc", Materials);
 
     private static SceneObject Root(ContentFile f, string name) => f.Roots.Single(r => r.Name == name);
 
@@ -140,7 +140,7 @@ public sealed class ContentLoadingTests
     [InlineData("""[1, 2]""", "", "one object")]
     public void A_file_header_is_checked(string text, string field, string message)
     {
-        using var folder = Folder().Write("scenes/S.jsonc", text);
+        using var folder = Folder().File("scenes/S.jsonc", text);
         var e = Assert.Throws<ContentException>(() => folder.Library().LoadScene("S"));
         Assert.Equal(field, e.Field);
         Assert.Contains(message, e.Problem, StringComparison.Ordinal);

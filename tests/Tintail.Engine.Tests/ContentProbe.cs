@@ -1,50 +1,5 @@
 namespace Tintail.Engine.Tests;
 
-/// <summary>A throw-away content folder for one test.</summary>
-internal sealed class ContentFolder : IDisposable
-{
-    public ContentFolder()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "tintail-content-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-    }
-
-    public string Root { get; }
-
-    public ContentFolder Write(string relative, string text)
-    {
-        var path = Path.Combine(Root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-        return this;
-    }
-
-    /// <summary>Writes a scene file with the given root objects (JSON text of the "objects" list's items).</summary>
-    public ContentFolder Scene(string name, string objects) =>
-        Write($"scenes/{name}.jsonc", $"{{ \"format\": 1, \"kind\": \"scene\", \"objects\": [\n{objects}\n] }}\n");
-
-    public ContentFolder Template(string path, string root) =>
-        Write(path + ".jsonc", $"{{ \"format\": 1, \"kind\": \"template\", \"root\":\n{root}\n}}\n");
-
-    public ContentLibrary Library()
-    {
-        var lib = new ContentLibrary(Root);
-        lib.AddAssembly(typeof(ContentFolder).Assembly);
-        return lib;
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 public enum CxMood
 {
     Calm,

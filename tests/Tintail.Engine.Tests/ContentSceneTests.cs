@@ -2,7 +2,7 @@ namespace Tintail.Engine.Tests;
 
 public sealed class ContentSceneTests
 {
-    private static (World World, ContentSceneProvider Provider) Boot(ContentFolder folder)
+    private static (World World, ContentSceneProvider Provider) Boot(TempContent folder)
     {
         var world = new World(new WorldOptions { ThrowOnCallbackError = true });
         var provider = new ContentSceneProvider(folder.Library()) { ObjectsPerStep = 4, StepBudget = TimeSpan.Zero };
@@ -16,7 +16,7 @@ public sealed class ContentSceneTests
         var objects = string.Join(",\n", Enumerable.Range(0, 10).Select(i =>
             $$"""{ "name": "Row{{i}}", "children": [ { "name": "A" }, { "name": "B", "components": [ { "type": "CxProbe", "Target": "Row{{i}}/A" } ] } ] }"""));
         var levels = string.Join(", ", Enumerable.Range(0, 6).Select(i => $"\"@levels/l{i}\""));
-        using var folder = new ContentFolder()
+        using var folder = new TempContent()
             .Scene("Big", objects + ",\n" + $$"""{ "name": "Manager", "components": [ { "type": "CxProbe", "LevelObject": [{{levels}}] } ] }""")
             .Scene("Small", """{ "name": "Only" }""");
         for (var i = 0; i < 6; i++)
@@ -58,7 +58,7 @@ public sealed class ContentSceneTests
     [Fact]
     public void A_broken_scene_is_logged_with_its_file_and_line_and_the_old_scene_stays()
     {
-        using var folder = new ContentFolder()
+        using var folder = new TempContent()
             .Scene("Good", """{ "name": "Keeper" }""")
             .Scene("Bad", """{ "name": "Fine" },\n{ "name": "Broken", "components": [ { "type": "Nope" } ] }""".Replace("\\n", "\n", StringComparison.Ordinal));
         var (world, _) = Boot(folder);

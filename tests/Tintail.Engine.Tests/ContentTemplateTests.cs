@@ -11,9 +11,9 @@ public sealed class ContentTemplateTests
           ] }
         """;
 
-    private static ContentFolder Folder() => new ContentFolder()
-        .Write("index.jsonc", """{ "format": 1, "kind": "index", "assets": ["materials.jsonc"] }""")
-        .Write("materials.jsonc", """{ "format": 1, "kind": "assets", "materials": [ { "name": "Red", "color": "#ff0000" }, { "name": "Glass", "color": "#ffffff80" } ] }""")
+    private static TempContent Folder() => new TempContent()
+        .File("index.jsonc", """{ "format": 1, "kind": "index", "assets": ["materials.jsonc"] }""")
+        .File("materials.jsonc", """{ "format": 1, "kind": "assets", "materials": [ { "name": "Red", "color": "#ff0000" }, { "name": "Glass", "color": "#ffffff80" } ] }""")
         .Template("pieces/gate", Gate);
 
     [Fact]

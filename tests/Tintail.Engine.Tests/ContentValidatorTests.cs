@@ -20,9 +20,9 @@ public sealed class ContentValidatorTests
         }
     }
 
-    private static ContentFolder Clean() => new ContentFolder()
-        .Write("index.jsonc", """{ "format": 1, "kind": "index", "buildList": ["Menu"], "assets": ["materials.jsonc"] }""")
-        .Write("materials.jsonc", """{ "format": 1, "kind": "assets", "materials": [ { "name": "Red", "color": "#ff0000" } ] }""")
+    private static TempContent Clean() => new TempContent()
+        .File("index.jsonc", """{ "format": 1, "kind": "index", "buildList": ["Menu"], "assets": ["materials.jsonc"] }""")
+        .File("materials.jsonc", """{ "format": 1, "kind": "assets", "materials": [ { "name": "Red", "color": "#ff0000" } ] }""")
         .Template("pieces/p", """{ "name": "P", "tag": "Red" }""")
         .Scene("Menu", """
             { "name": "M", "components": [ { "type": "CxProbe" } ] },
@@ -47,11 +47,11 @@ public sealed class ContentValidatorTests
     public void One_run_lists_every_error_of_every_file_once()
     {
         using var folder = Clean()
-            .Write("index.jsonc", """{ "format": 1, "kind": "index", "buildList": ["Menu", "Game"], "assets": ["materials.jsonc"] }""")
-            .Write("extra.jsonc", """{ "format": 1, "kind": "assets", "materials": [] }""")
-            .Write("broken.jsonc", "{ \"format\": 1,\n \"kind\": \"template\" \"root\": {} }")
-            .Write("x.jsonc", """{ "format": 1, "kind": "scene", "objects": [] }""")
-            .Write("scenes/pieces/p.jsonc", """{ "format": 1, "kind": "template", "root": { "name": "P" } }""")
+            .File("index.jsonc", """{ "format": 1, "kind": "index", "buildList": ["Menu", "Game"], "assets": ["materials.jsonc"] }""")
+            .File("extra.jsonc", """{ "format": 1, "kind": "assets", "materials": [] }""")
+            .File("broken.jsonc", "{ \"format\": 1,\n \"kind\": \"template\" \"root\": {} }")
+            .File("x.jsonc", """{ "format": 1, "kind": "scene", "objects": [] }""")
+            .File("scenes/pieces/p.jsonc", """{ "format": 1, "kind": "template", "root": { "name": "P" } }""")
             .Template("pieces/bad", """{ "name": "Bad", "components": [ { "type": "CxProbe", "Count": "x" } ] }""")
             .Scene("Menu", """
                 { "name": "M", "tag": "Green", "components": [ { "type": "CxProbe", "Speed": true, "Nope": 1, "Target": "Gone" } ] },

@@ -60,63 +60,54 @@ public sealed class GameAssetsTests
     [Fact]
     public void The_validator_reports_what_the_game_expects_of_its_content()
     {
-        var root = Path.Combine(Path.GetTempPath(), "tintail-rules-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        Directory.CreateDirectory(Path.Combine(root, "levels"));
-        try
-        {
-            File.WriteAllText(Path.Combine(root, "index.jsonc"), """{ "format": 1, "kind": "index", "buildList": ["Game"] }""");
-            File.WriteAllText(Path.Combine(root, "levels", "bare.jsonc"), """
-                { "format": 1, "kind": "template", "root": { "name": "Bare",
-                  "components": [ { "type": "LevelTheme", "StartColor": "Mauve", "FogStart": 300, "FogEnd": 100 } ],
-                  "children": [
-                  { "name": "ObstaclePink", "tag": "Pink", "components": [ { "type": "BoxCollider" } ] },
-                  { "name": "ChangeColorPurple", "components": [ { "type": "BoxCollider" }, { "type": "ColorChange", "tagtogive": "Purple" }, { "type": "GatePaint" }, { "type": "LevelTheme" } ] },
-                  { "name": "ChangeColorBroken", "components": [ { "type": "BoxCollider" } ] },
-                ] } }
-                """);
-            File.WriteAllText(Path.Combine(root, "levels", "piece.jsonc"), """{ "format": 1, "kind": "template", "root": { "name": "Piece" } }""");
-            File.WriteAllText(Path.Combine(root, "scenes", "Game.jsonc"), """
-                { "format": 1, "kind": "scene", "objects": [
-                  { "name": "GameManager", "components": [ { "type": "GameManagerSlither", "currentColor": "Teal",
-                      "colpac": [ { "Colortouse": "#ff0000", "name": "Red" } ], "LevelObject": ["@levels/bare"] } ] },
-                  { "name": "Snake", "components": [ { "type": "Snake", "SnakeHead": "Snake/Head", "isPlayer": true, "speedMultiplier": -3, "speed": -1,
-                      "snakeFirstPieceTemplate": "@levels/piece", "snakePartPlayerTemplate": "@levels/piece" } ],
-                    "children": [ { "name": "Head", "components": [ { "type": "SnakeHead", "snakeParameters": "Snake" } ] } ] },
-                  { "name": "Settings", "components": [ { "type": "UIScript", "soundImages": ["sprite:SoundOn"], "vibrateImages": ["sprite:VibrateOff", "sprite:VibrateOn"] } ] },
-                ] }
-                """);
+        using var folder = new TempContent();
+        folder.File("index.jsonc", """{ "format": 1, "kind": "index", "buildList": ["Game"] }""");
+        folder.File("levels/bare.jsonc", """
+            { "format": 1, "kind": "template", "root": { "name": "Bare",
+              "components": [ { "type": "LevelTheme", "StartColor": "Mauve", "FogStart": 300, "FogEnd": 100 } ],
+              "children": [
+              { "name": "ObstaclePink", "tag": "Pink", "components": [ { "type": "BoxCollider" } ] },
+              { "name": "ChangeColorPurple", "components": [ { "type": "BoxCollider" }, { "type": "ColorChange", "tagtogive": "Purple" }, { "type": "GatePaint" }, { "type": "LevelTheme" } ] },
+              { "name": "ChangeColorBroken", "components": [ { "type": "BoxCollider" } ] },
+            ] } }
+            """);
+        folder.File("levels/piece.jsonc", """{ "format": 1, "kind": "template", "root": { "name": "Piece" } }""");
+        folder.File("scenes/Game.jsonc", """
+            { "format": 1, "kind": "scene", "objects": [
+              { "name": "GameManager", "components": [ { "type": "GameManagerSlither", "currentColor": "Teal",
+                  "colpac": [ { "Colortouse": "#ff0000", "name": "Red" } ], "LevelObject": ["@levels/bare"] } ] },
+              { "name": "Snake", "components": [ { "type": "Snake", "SnakeHead": "Snake/Head", "isPlayer": true, "speedMultiplier": -3, "speed": -1,
+                  "snakeFirstPieceTemplate": "@levels/piece", "snakePartPlayerTemplate": "@levels/piece" } ],
+                "children": [ { "name": "Head", "components": [ { "type": "SnakeHead", "snakeParameters": "Snake" } ] } ] },
+              { "name": "Settings", "components": [ { "type": "UIScript", "soundImages": ["sprite:SoundOn"], "vibrateImages": ["sprite:VibrateOff", "sprite:VibrateOn"] } ] },
+            ] }
+            """);
 
-            var lines = Boot.Validate(root).Lines;
-            string[] expected =
-            [
-                "levels/bare.jsonc:1: Bare:tag: the level has no object tagged \"FinishLine\"",
-                "Bare: the level has no collider named with \"Finish\"",
-                "Bare/ObstaclePink:tag: an obstacle's tag is its colour tag, and \"Pink\" is not in the palette (Red)",
-                "Bare/ChangeColorPurple:ColorChange.tagtogive: \"Purple\" is not in the palette",
-                "Bare/ChangeColorBroken: an object named with \"ChangeColor\" is a colour gate and needs a ColorChange",
-                "Bare:LevelTheme.StartColor: \"Mauve\" is not in the palette (Red)",
-                "Bare:LevelTheme.FogEnd: the fog runs from FogStart to a farther FogEnd, both 0 or more (here 300 to 100)",
-                "Bare/ChangeColorPurple: a LevelTheme belongs on the root of a level template",
-                "Bare/ChangeColorPurple:GatePaint.Gate: the gate whose colour it paints",
-                "GameManager:GameManagerSlither.currentColor: \"Teal\" is not in the palette",
-                "Snake/Head:name: the player's head is recognised by \"Snke\"",
-                "Snake/Head:SnakeHead.snakeHeadObj: the head's model needs a MeshRenderer",
-                "Snake:Snake.snakeFirstPieceTemplate: a piece template carries a Piece",
-                "scenes/Game.jsonc:4: Snake:Snake.speedMultiplier: a whole number of at least 1 (it multiplies the forward speed; -3 would run the snake backwards)",
-                "scenes/Game.jsonc:4: Snake:Snake.speed: the forward speed is 0 or more units per second, not -1",
-                "Settings:UIScript.soundImages: two sprites",
-            ];
-            foreach (var e in expected)
-            {
-                Assert.Contains(lines, l => l.Contains(e, StringComparison.Ordinal));
-            }
-
-            Assert.DoesNotContain(lines, l => l.Contains("vibrateImages", StringComparison.Ordinal));
-        }
-        finally
+        var lines = Boot.Validate(folder.Root).Lines;
+        string[] expected =
+        [
+            "levels/bare.jsonc:1: Bare:tag: the level has no object tagged \"FinishLine\"",
+            "Bare: the level has no collider named with \"Finish\"",
+            "Bare/ObstaclePink:tag: an obstacle's tag is its colour tag, and \"Pink\" is not in the palette (Red)",
+            "Bare/ChangeColorPurple:ColorChange.tagtogive: \"Purple\" is not in the palette",
+            "Bare/ChangeColorBroken: an object named with \"ChangeColor\" is a colour gate and needs a ColorChange",
+            "Bare:LevelTheme.StartColor: \"Mauve\" is not in the palette (Red)",
+            "Bare:LevelTheme.FogEnd: the fog runs from FogStart to a farther FogEnd, both 0 or more (here 300 to 100)",
+            "Bare/ChangeColorPurple: a LevelTheme belongs on the root of a level template",
+            "Bare/ChangeColorPurple:GatePaint.Gate: the gate whose colour it paints",
+            "GameManager:GameManagerSlither.currentColor: \"Teal\" is not in the palette",
+            "Snake/Head:name: the player's head is recognised by \"Snke\"",
+            "Snake/Head:SnakeHead.snakeHeadObj: the head's model needs a MeshRenderer",
+            "Snake:Snake.snakeFirstPieceTemplate: a piece template carries a Piece",
+            "scenes/Game.jsonc:4: Snake:Snake.speedMultiplier: a whole number of at least 1 (it multiplies the forward speed; -3 would run the snake backwards)",
+            "scenes/Game.jsonc:4: Snake:Snake.speed: the forward speed is 0 or more units per second, not -1",
+            "Settings:UIScript.soundImages: two sprites",
+        ];
+        foreach (var e in expected)
         {
-            Directory.Delete(root, recursive: true);
+            Assert.Contains(lines, l => l.Contains(e, StringComparison.Ordinal));
         }
+
+        Assert.DoesNotContain(lines, l => l.Contains("vibrateImages", StringComparison.Ordinal));
     }
 }

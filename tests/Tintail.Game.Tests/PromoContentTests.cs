@@ -5,13 +5,11 @@ namespace Tintail.Game.Tests;
 
 public sealed class PromoContentTests
 {
-    private static string Root => Boot.FindContentRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-
     [Fact]
     public void The_authored_views_show_title_and_video_and_their_buttons_work_where_they_are_drawn()
     {
         using var h = new PromoWorld();
-        var library = Boot.CreateLibrary(Root, h.World.Log);
+        var library = Boot.CreateLibrary(Play.ContentRoot, h.World.Log);
         h.Cache("""[{"gametitle": "Color Road", "androidid": "com.games.colorroad", "iosid": "", "videoname": "c.mp4"}]""", "c.mp4");
         var m = h.World.Create("LumoAdsManager").Add<LumoAdsManager>();
         m.fullscreenAdTemplate = library.Template("@promo/FullScreenAd");
@@ -47,42 +45,33 @@ public sealed class PromoContentTests
     [Fact]
     public void Validation_accepts_the_authored_views_and_names_what_a_broken_view_or_manager_lacks()
     {
-        var result = Boot.Validate(Root);
+        var result = Boot.Validate(Play.ContentRoot);
         Assert.True(result.ExitCode == 0, string.Join("\n", result.Lines));
 
-        var dir = Directory.CreateTempSubdirectory("tintail-promo-content-").FullName;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir, "scenes"));
-            Directory.CreateDirectory(Path.Combine(dir, "promo"));
-            File.WriteAllText(Path.Combine(dir, "index.jsonc"), """{ "format": 1, "kind": "index", "buildList": ["S"] }""");
-            File.Copy(Path.Combine(Root, "promo", "SmallScreenAd.jsonc"), Path.Combine(dir, "promo", "SmallScreenAd.jsonc"));
-            File.WriteAllText(Path.Combine(dir, "scenes", "S.jsonc"), """
-                { "format": 1, "kind": "scene", "objects": [
-                  { "name": "Ads", "components": [ { "type": "LumoAdsManager", "fullscreenAdTemplate": "@promo/SmallScreenAd" } ] } ] }
-                """);
-            File.WriteAllText(Path.Combine(dir, "promo", "Bare.jsonc"), """
-                { "format": 1, "kind": "template", "root": { "name": "Bare", "components": [ { "type": "LumoAdsAction" } ] } }
-                """);
-            var lines = Boot.Validate(dir).Lines;
+        using var folder = new TempContent();
+        folder.File("index.jsonc", """{ "format": 1, "kind": "index", "buildList": ["S"] }""");
+        folder.File("promo/SmallScreenAd.jsonc", File.ReadAllText(Path.Combine(Play.ContentRoot, "promo", "SmallScreenAd.jsonc")));
+        folder.File("scenes/S.jsonc", """
+            { "format": 1, "kind": "scene", "objects": [
+              { "name": "Ads", "components": [ { "type": "LumoAdsManager", "fullscreenAdTemplate": "@promo/SmallScreenAd" } ] } ] }
+            """);
+        folder.File("promo/Bare.jsonc", """
+            { "format": 1, "kind": "template", "root": { "name": "Bare", "components": [ { "type": "LumoAdsAction" } ] } }
+            """);
+        var lines = Boot.Validate(folder.Root).Lines;
 
-            string[] expected =
-                [
-                    "Ads:LumoAdsManager.fullscreenAdTemplate: the full-screen template \"SmallScreenAd\" has no Canvas on its root (it is cloned at the top level)",
-                    "Ads:LumoAdsManager.smallscreenAdTemplate: no promotion view template is set",
-                    "Bare:LumoAdsAction.gameTitleText: the title label is not set",
-                    "Bare:LumoAdsAction.adsVideoPlayer: the video player is not set",
-                    "Bare:LumoAdsAction: no button in the view is bound to PlayBtn on \"Bare\"",
-                    "Bare:LumoAdsAction: no button in the view is bound to CloseBtn on \"Bare\"",
-                ];
+        string[] expected =
+            [
+                "Ads:LumoAdsManager.fullscreenAdTemplate: the full-screen template \"SmallScreenAd\" has no Canvas on its root (it is cloned at the top level)",
+                "Ads:LumoAdsManager.smallscreenAdTemplate: no promotion view template is set",
+                "Bare:LumoAdsAction.gameTitleText: the title label is not set",
+                "Bare:LumoAdsAction.adsVideoPlayer: the video player is not set",
+                "Bare:LumoAdsAction: no button in the view is bound to PlayBtn on \"Bare\"",
+                "Bare:LumoAdsAction: no button in the view is bound to CloseBtn on \"Bare\"",
+            ];
 
-            // Each line is "file:line: object:Component.field: message"; the order of the files is the validator's.
-            Assert.Equal(expected.Order(StringComparer.Ordinal), lines.Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]).Order(StringComparer.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        // Each line is "file:line: object:Component.field: message"; the order of the files is the validator's.
+        Assert.Equal(expected.Order(StringComparer.Ordinal), lines.Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]).Order(StringComparer.Ordinal));
     }
 
     private readonly FakeInput _clicks = new();
