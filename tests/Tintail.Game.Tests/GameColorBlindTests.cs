@@ -5,27 +5,15 @@ namespace Tintail.Game.Tests;
 /// <summary>The colour-blind mode's glyphs, the palette's rule for them, and the settings panel's switch and keys.</summary>
 public sealed class GameColorBlindTests : IDisposable
 {
-    private const float Dt = 1f / 60f;
+    private readonly TempFolder _dir = new("tintail-access-");
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-access-").FullName;
-    private readonly FakeInput _input = new();
+    public void Dispose() => _dir.Dispose();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private World Session(string scene, params string[] presets)
+    /// <summary>A headless session of <paramref name="scene"/> on this test's data folder, with presets "key=value".</summary>
+    private Play Session(string scene, params string[] presets)
     {
         var sets = presets.Select(p => new KeyValuePair<string, string>(p[..p.IndexOf('=', StringComparison.Ordinal)], p[(p.IndexOf('=', StringComparison.Ordinal) + 1)..])).ToList();
-        var world = GameSession.Create(new LaunchOptions { Headless = true, Scene = scene, DataDir = _dir, Presets = sets }, headless: true);
-        world.Input.Source = _input;
-        return world;
-    }
-
-    private static void Step(World world, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            world.Step(Dt);
-        }
+        return Play.Session(new LaunchOptions { Scene = scene, DataDir = _dir.Root, Presets = sets });
     }
 
     [Theory]
@@ -34,15 +22,14 @@ public sealed class GameColorBlindTests : IDisposable
     [InlineData("""{ "Colortouse": "#ff0000", "name": "Red", "glyph": "circle" }, { "Colortouse": "#0000ff", "name": "Blue", "glyph": "circle" }""", "\"Red\" and \"Blue\" share the glyph \"circle\"")]
     public void The_validator_refuses_a_palette_whose_colours_cannot_be_told_apart_by_glyph(string palette, string problem)
     {
-        var root = Path.Combine(_dir, "content");
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        File.WriteAllText(Path.Combine(root, "index.jsonc"), """{ "format": 1, "kind": "index", "buildList": ["Game"] }""");
-        File.WriteAllText(Path.Combine(root, "scenes", "Game.jsonc"), $$"""
+        using var folder = new TempContent();
+        folder.File("index.jsonc", """{ "format": 1, "kind": "index", "buildList": ["Game"] }""");
+        folder.File("scenes/Game.jsonc", $$"""
             { "format": 1, "kind": "scene", "objects": [
               { "name": "GameManager", "components": [ { "type": "GameManagerSlither", "currentColor": "Red", "colpac": [ {{palette}} ] } ] },
             ] }
             """);
-        var result = Boot.Validate(root);
+        var result = Boot.Validate(folder.Root);
         Assert.NotEqual(0, result.ExitCode);
         Assert.Contains(result.Lines, l => l.Contains("GameManager:GameManagerSlither.colpac", StringComparison.Ordinal) && l.Contains(problem, StringComparison.Ordinal));
     }
@@ -50,8 +37,9 @@ public sealed class GameColorBlindTests : IDisposable
     [Fact]
     public void With_the_mode_on_every_obstacle_gate_and_head_carries_its_colours_glyph()
     {
-        var world = Session("Game", "currentlevel=2", "ColorBlindMode=1");
-        Step(world, 60);
+        var play = Session("Game", "currentlevel=2", "ColorBlindMode=1");
+        var world = play.World;
+        play.Step(60);
         var marks = new GlyphMarks();
         marks.Collect(world);
         var found = marks.Marks;
@@ -91,26 +79,27 @@ public sealed class GameColorBlindTests : IDisposable
         Assert.True(found.Any(m => m.Glyph == own && MathF.Abs(m.Centre.X - head.X) < 0.01f && m.Centre.Y > head.Y), string.Join("\n", found.Where(m => m.Glyph == own).Select(m => m.Centre)) + " head " + head);
 
         // Collecting again allocates nothing; with the mode off there is nothing to draw.
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        Assert.Equal(0, Play.BytesAllocatedBy(() =>
         {
-            marks.Collect(world);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 50; i++)
+            {
+                marks.Collect(world);
+            }
+        }));
         Glyphs.SetOn(world, false);
         marks.Collect(world);
         Assert.Empty(marks.Marks);
-        GameSession.End(world);
+        play.Dispose();
     }
 
     [Fact]
     public void The_settings_panel_shows_the_switch_and_the_keys_and_what_it_changes_lasts_across_restarts()
     {
-        var world = Session("Menu");
-        Step(world, 60);
+        var play = Session("Menu");
+        var world = play.World;
+        play.Step(60);
         Assert.True(world.Ui.Press("Canvas/Settings Button"));
-        Step(world, 1);
+        play.Step(1);
         Label Text(string path) => world.FindPath(path)!.Get<Label>()!;
         Assert.Equal("COLOUR-BLIND: OFF", Text("Canvas/Settings/ColorBlind/Label").Text);
         Assert.Equal(["LEFT: J", "RIGHT: L", "PAUSE: P"], new[] { "KeyLeft", "KeyRight", "KeyPause" }.Select(k => Text($"Canvas/Settings/{k}/Label").Text));
@@ -120,57 +109,59 @@ public sealed class GameColorBlindTests : IDisposable
 
         // Choosing: a debug key is refused, Escape keeps the key and does not reach the back button.
         Assert.True(world.Ui.Press("Canvas/Settings/KeyLeft"));
-        Step(world, 1);
+        play.Step(1);
         Assert.Equal("LEFT: …", Text("Canvas/Settings/KeyLeft/Label").Text);
-        _input.Key(Keys.A);
-        Step(world, 1);
+        play.Input.Key(Keys.A);
+        play.Step(1);
         Assert.Contains("A cannot be chosen", Text("Canvas/Settings/KeysStatus").Text, StringComparison.Ordinal);
-        _input.Key(Keys.Escape);
-        Step(world, 2);
+        play.Input.Key(Keys.Escape);
+        play.Step(2);
         Assert.Equal("LEFT: J", Text("Canvas/Settings/KeyLeft/Label").Text);
         Assert.False(world.FindPath("Canvas/Quit Confirm")!.ActiveSelf);
 
         // By keys alone: the focus moves to RIGHT, Enter chooses it, K becomes right.
         Assert.True(world.Ui.Press("Canvas/Settings/KeyLeft"));
-        Step(world, 1);
-        _input.Key('k');
-        Step(world, 2);
+        play.Step(1);
+        play.Input.Key('k');
+        play.Step(2);
         Assert.Equal("LEFT: K", Text("Canvas/Settings/KeyLeft/Label").Text);
         world.Ui.Layout(world.Input.ScreenSize);
-        _input.Key(Keys.Right);
-        Step(world, 1);
+        play.Input.Key(Keys.Right);
+        play.Step(1);
         Assert.Equal("KeyRight", world.Ui.Focused?.Object.Name);
-        _input.Key(Keys.Enter);
-        Step(world, 1);
-        _input.Key('k'); // taken by left: the two change places
-        Step(world, 2);
+        play.Input.Key(Keys.Enter);
+        play.Step(1);
+        play.Input.Key('k'); // taken by left: the two change places
+        play.Step(2);
         Assert.Equal(["LEFT: L", "RIGHT: K"], new[] { "KeyLeft", "KeyRight" }.Select(k => Text($"Canvas/Settings/{k}/Label").Text));
-        GameSession.End(world);
+        play.Dispose();
 
         // The next start of the game finds them stored.
-        world = Session("Menu");
-        Step(world, 60);
+        play = Session("Menu");
+        world = play.World;
+        play.Step(60);
         Assert.True(world.Ui.Press("Canvas/Settings Button"));
-        Step(world, 1);
+        play.Step(1);
         Assert.Equal("COLOUR-BLIND: ON", Text("Canvas/Settings/ColorBlind/Label").Text);
         Assert.Equal(["LEFT: L", "RIGHT: K"], new[] { "KeyLeft", "KeyRight" }.Select(k => Text($"Canvas/Settings/{k}/Label").Text));
         Assert.Equal(('l', 'k'), (Controls.In(world).Left, Controls.In(world).Right));
-        GameSession.End(world);
+        play.Dispose();
     }
 
     [Fact]
     public void The_pause_panel_switches_the_mode_during_a_run()
     {
-        var world = Session("Game");
-        Step(world, 60);
-        _input.Key(Keys.Escape);
-        Step(world, 1);
+        var play = Session("Game");
+        var world = play.World;
+        play.Step(60);
+        play.Input.Key(Keys.Escape);
+        play.Step(1);
         var label = world.FindPath("Canvas/Pause/Box/ColorBlind/Label")!.Get<Label>()!;
         Assert.Equal("COLOUR-BLIND: OFF", label.Text);
         Assert.True(world.Ui.Press("Canvas/Pause/Box/ColorBlind"));
         Assert.Equal("COLOUR-BLIND: ON", label.Text);
         Assert.True(Glyphs.IsOn(world));
         Assert.Equal(1, world.Settings.GetInt(Glyphs.SettingKey));
-        GameSession.End(world);
+        play.Dispose();
     }
 }
