@@ -20,6 +20,7 @@ public static class GameSession
         ArgumentNullException.ThrowIfNull(options);
         hooks ??= new HostHooks();
         var early = new List<string>();
+        var tidied = 0;
 
         // A headless run without --data-dir must not touch the player's own settings.
         var dataDir = options.DataDir ?? (headless ? null : DataFolder.Default());
@@ -29,6 +30,9 @@ public static class GameSession
             {
                 dataDir = Path.GetFullPath(dataDir);
                 Directory.CreateDirectory(dataDir);
+
+                // Before anything writes: what crash-safe writes cut short by a crash or a kill left behind.
+                tidied = AtomicFile.RemoveLeftovers(dataDir, ".tmp");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -52,6 +56,11 @@ public static class GameSession
         foreach (var line in early)
         {
             world.Log.Warn(line);
+        }
+
+        if (tidied > 0)
+        {
+            world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Data folder: removed {tidied} unfinished write(s) an earlier run left in {dataDir}."));
         }
 
         if (!headless || options.Seed is not null)

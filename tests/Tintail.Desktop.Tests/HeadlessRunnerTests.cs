@@ -232,7 +232,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         Eventually.True(() => lines.Any(l => l.Contains("Promotions:", StringComparison.Ordinal)) || game.HasExited, "the run getting going");
         Assert.False(game.HasExited, "the run ended before it got going");
 
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        using (var kill = System.Diagnostics.Process.Start("sh", ["-c", "kill -TERM \"$1\"", "sh", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
         {
             kill.WaitForExit();
         }
@@ -244,5 +244,23 @@ public sealed class HeadlessRunnerTests : IDisposable
         using var state = JsonDocument.Parse(System.IO.File.ReadAllText(dump));
         Assert.InRange(state.RootElement.GetProperty("frame").GetInt64(), 1, 1_999_999_999);
         Assert.Contains("\"IsSoundOn\": 0", System.IO.File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_start_removes_the_unfinished_writes_a_killed_run_left_in_the_data_folder()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        string[] left = [".settings.json.0123456789abcdef0123456789abcdef.tmp", ".remote-settings.json.fedcba9876543210fedcba9876543210.tmp"];
+        foreach (var name in left)
+        {
+            System.IO.File.WriteAllText(Path.Combine(data, name), "{ \"currentlevel\": ");
+        }
+
+        System.IO.File.WriteAllText(Path.Combine(data, ".notes.tmp"), "not a write of the game's");
+        var world = HeadlessRunner.Run(Options(1, dataDir: data), PuckScene.Hooks()).World;
+
+        Assert.Contains(world.Log.Lines, l => l.Text == $"Data folder: removed 2 unfinished write(s) an earlier run left in {data}.");
+        Assert.Equal([".notes.tmp"], Directory.GetFiles(data, ".*.tmp").Select(Path.GetFileName));
     }
 }
