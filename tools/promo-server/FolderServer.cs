@@ -40,7 +40,7 @@ public sealed class FolderServer : IDisposable
     public const string CataloguePath = "/MoreApp/MoreAppKolvo/ManageVideos/Services/ManageAds.php";
     public const string VideoFolderPath = "/MoreApp/MoreAppKolvo/ManageVideos/AllIcons/";
 
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly string _folder;
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly CancellationTokenSource _stop = new();
@@ -52,9 +52,25 @@ public sealed class FolderServer : IDisposable
     public FolderServer(string folder, int port = 0)
     {
         _folder = Path.GetFullPath(folder);
-        Port = port != 0 ? port : FreePort();
-        _listener.Prefixes.Add(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}/"));
-        _listener.Start();
+        _listener = new HttpListener();
+
+        // A free port can be taken by someone else between the probe and the start: then try another.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = port != 0 ? port : FreePort();
+            _listener.Prefixes.Add(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}/"));
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (port == 0 && attempt < 20)
+            {
+                _listener.Close();
+                _listener = new HttpListener();
+            }
+        }
+
         _ = Task.Run(AcceptLoop);
     }
 
@@ -72,6 +88,9 @@ public sealed class FolderServer : IDisposable
 
     /// <summary>Every request so far, as its raw path and query, in arrival order.</summary>
     public IReadOnlyList<string> Requests => [.. _requests];
+
+    /// <summary>The requests being answered now.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
 
     /// <summary>The most requests that were being answered at the same time.</summary>
     public int MaxInFlight => Volatile.Read(ref _maxInFlight);
