@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
-# Runs every test project and prints each project's summary line at the end.
-# Window tests need an X display: without one, the run goes under xvfb-run.
+# Runs every test project, then the short form of the reliability suite (tools/reliability; skipped when
+# arguments are given for dotnet test, or with TINTAIL_RELIABILITY=0), and prints each one's summary
+# line at the end. Window tests need an X display: without one, the run goes under xvfb-run.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+suite=$(mktemp)
+trap 'rm -f "$log" "$suite"' EXIT
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1280x1400x24" dotnet test Tintail.slnx -c Release "$@" 2>&1 | tee "$log"
 else
@@ -13,13 +15,27 @@ else
 fi
 status=${PIPESTATUS[0]}
 
+# The reliability suite runs the built game as a player would (headless, killed, fed hostile input).
+suite_status=0
+if [ $# -eq 0 ] && [ "${TINTAIL_RELIABILITY:-1}" != "0" ]; then
+  echo
+  echo "== reliability suite (short form) =="
+  dotnet run -c Release --project tools/reliability 2>&1 | tee "$suite"
+  suite_status=${PIPESTATUS[0]}
+fi
+
 echo
 echo "== test summary =="
 # Per project "Passed!/Failed!" lines, the names of failed tests, and build errors.
 grep -E '^\s*(Passed|Failed)!|^\s*Failed [A-Za-z_]|: error [A-Z]+[0-9]+:' "$log" | sed 's/^ *//' | sort -u || true
+# The suite's closing line ("reliability: N checks, N failed, T s") and the checks that failed.
+grep -E '^reliability: [0-9]+ checks|^   FAILED ' "$suite" || true
 [ "$status" -eq 0 ] && echo "all test projects passed" || echo "some tests failed (exit $status)"
-# One closing line over every project: "N passed, N failed[, N skipped]".
-summary=$(grep -E '^\s*(Passed|Failed)!' "$log" | sort -u | sed -E 's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\1 \2 \3/' |
+[ "$suite_status" -eq 0 ] || echo "the reliability suite failed (exit $suite_status)"
+# One closing line over every project and the suite's checks: "N passed, N failed[, N skipped]".
+summary=$( (grep -E '^\s*(Passed|Failed)!' "$log" | sort -u | sed -E 's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\1 \2 \3/'
+  grep -E '^reliability: [0-9]+ checks' "$suite" | sed -E 's/^reliability: ([0-9]+) checks, ([0-9]+) failed.*/\2 \1 0/' | awk '{ print $1, $2 - $1, 0 }') |
   awk '{ f += $1; p += $2; s += $3 } END { printf "%d passed, %d failed, %d skipped", p, f, s }')
 echo "${summary:-0 passed, 0 failed}"
-exit "$status"
+[ "$status" -eq 0 ] && [ "$suite_status" -eq 0 ]
+exit $?
