@@ -28,13 +28,20 @@ echo
 echo "== test summary =="
 # Per project "Passed!/Failed!" lines, the names of failed tests, and build errors.
 grep -E '^\s*(Passed|Failed)!|^\s*Failed [A-Za-z_]|: error [A-Z]+[0-9]+:' "$log" | sed 's/^ *//' | sort -u || true
+# A test host that crashed: its project's line counts only the tests run before, so say so, and count it failed.
+aborted=$(grep -c 'Test Run Aborted' "$log" || true)
+if [ "$aborted" -gt 0 ]; then
+  echo "$aborted test run(s) aborted: a test host crashed; the test running then:"
+  grep -A1 'The test running when the crash occurred' "$log" | grep -v -e 'The test running' -e '^--' | sed 's/^ */  /' || true
+fi
 # The suite's closing line ("reliability: N checks, N failed, T s") and the checks that failed.
 grep -E '^reliability: [0-9]+ checks|^   FAILED ' "$suite" || true
 [ "$status" -eq 0 ] && echo "all test projects passed" || echo "some tests failed (exit $status)"
 [ "$suite_status" -eq 0 ] || echo "the reliability suite failed (exit $suite_status)"
 # One closing line over every project and the suite's checks: "N passed, N failed[, N skipped]".
 summary=$( (grep -E '^\s*(Passed|Failed)!' "$log" | sort -u | sed -E 's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\1 \2 \3/'
-  grep -E '^reliability: [0-9]+ checks' "$suite" | sed -E 's/^reliability: ([0-9]+) checks, ([0-9]+) failed.*/\2 \1 0/' | awk '{ print $1, $2 - $1, 0 }') |
+  grep -E '^reliability: [0-9]+ checks' "$suite" | sed -E 's/^reliability: ([0-9]+) checks, ([0-9]+) failed.*/\2 \1 0/' | awk '{ print $1, $2 - $1, 0 }'
+  echo "$aborted 0 0") |
   awk '{ f += $1; p += $2; s += $3 } END { printf "%d passed, %d failed, %d skipped", p, f, s }')
 echo "${summary:-0 passed, 0 failed}"
 [ "$status" -eq 0 ] && [ "$suite_status" -eq 0 ]
