@@ -67,7 +67,7 @@ public sealed class PromoSyncTests : IDisposable
             : []));
         var web = new HttpFileDownloader(limits ?? new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(2) });
         _world.Services.Set<IWebRequests>(web);
-        _world.Services.Set<IVideoDecoder>(new FfmpegVideoDecoder(_world.Log, new VideoDecodeOptions { Sound = false }));
+        _world.Services.Set<IVideoDecoder>(new CheckingDecoder(_world.Log));
         var m = _world.Create("LumoAdsManager").Add<LumoAdsManager>();
         m.fullscreenAdTemplate = View("FullScreenAd");
         m.smallscreenAdTemplate = View("SmallScreenAd");
@@ -251,5 +251,31 @@ public sealed class PromoSyncTests : IDisposable
         Start();
         Assert.Empty(_server.Requests);
         Assert.Equal(1, LogCount("no promotion server is configured"));
+    }
+
+    /// <summary>
+    /// Checks downloaded videos as the game's decoder does (with ffprobe) but plays none: a view shows no
+    /// pictures, and no ffmpeg process outlives the test.
+    /// </summary>
+    private sealed class CheckingDecoder(Log log) : IVideoDecoder
+    {
+        private readonly FfmpegVideoDecoder _real = new(log, new VideoDecodeOptions { Sound = false });
+
+        public IVideoStream Open(VideoOpenRequest request) => new Still();
+
+        public string? CheckFile(string path) => _real.CheckFile(path);
+
+        private sealed class Still : IVideoStream
+        {
+            public bool TryAdvance(double seconds, out VideoFrame? frame)
+            {
+                frame = null;
+                return false;
+            }
+
+            public void Dispose()
+            {
+            }
+        }
     }
 }
