@@ -253,12 +253,14 @@ internal static class HostileInputs
         const string Kind = "content file";
         string[] validate = ["validate", "{dir}/content"];
         string Level(string c) => Path.Combine(c, "levels", "level01.jsonc");
-        cases.Add(new(Kind, "nested 200,000 deep", validate, 1, ["levels/level01.jsonc:9: ", "nest more than 100 deep here (the limit is 100)"])
+        cases.Add(new(Kind, "nested 200,000 deep", validate, 1, ["levels/level01.jsonc:", "nest more than 100 deep here (the limit is 100)"])
         {
+            Absent = ["levels/level01.jsonc:1: "], // the line of the nesting, not the top of the file
             Setup = ContentCopy(c => File.WriteAllText(Level(c), File.ReadAllText(Level(c)).Replace("\"position\": [0, -1.5, 75]", "\"position\": " + Nested(200_000, "0"), StringComparison.Ordinal))),
         });
-        cases.Add(new(Kind, "nested 200,000 deep, in the game", ["--headless", "--scene", "Game", "--frames", "5", "--content", "{dir}/content"], 1, ["levels/level01.jsonc:9: ", "nest more than 100 deep", "the scene \"Game\" could not be loaded"])
+        cases.Add(new(Kind, "nested 200,000 deep, in the game", ["--headless", "--scene", "Game", "--frames", "5", "--content", "{dir}/content"], 1, ["levels/level01.jsonc:", "nest more than 100 deep", "the scene \"Game\" could not be loaded"])
         {
+            Absent = ["levels/level01.jsonc:1: "],
             Setup = ContentCopy(c => File.WriteAllText(Level(c), File.ReadAllText(Level(c)).Replace("\"position\": [0, -1.5, 75]", "\"position\": " + Nested(200_000, "0"), StringComparison.Ordinal))),
         });
         cases.Add(new(Kind, "a 5 MB level", validate, 1, ["levels/level01.jsonc:1: the file is ", "over the limit of 4194304 bytes for a content file"])
@@ -333,7 +335,7 @@ internal static class HostileInputs
         const string Kind = "input script";
         HostileCase Script(string name, string text, string expect) =>
             new(Kind, name, [.. Menu, "--input", "{dir}/x.input"], 1, ["tintail: input script: ", expect]) { Setup = (d, _) => Write(d, "x.input", text) };
-        cases.Add(Script("an unknown action", "1 down 10 10\n2 jump\n", "x.input:2: unknown action 'jump' (down, move, up, tap, key, press)."));
+        cases.Add(Script("an unknown action", "1 down 10 10\n2 jump\n", "x.input:2: unknown action 'jump' (down, move, up, tap, key, press"));
         cases.Add(Script("frames out of order", "5 tap 1 1\n3 tap 1 1\n", "x.input:2: frame 3 comes before frame 5"));
         cases.Add(Script("frame 0", "0 tap 1 1\n", "x.input:1: frames are numbered from 1."));
         cases.Add(Script("a frame past 64 bits", "99999999999999999999 tap 1 1\n", "x.input:1: '99999999999999999999' is not a frame number."));

@@ -424,7 +424,7 @@ internal static class KillLoop
             for (var i = 0; i < 40; i++)
             {
                 frame += 1 + _random.Next(200);
-                sb.Append(CultureInfo.InvariantCulture, $"{frame} press Canvas/Settings/{(_random.Next(2) == 0 ? "Sound" : "Vibration")}\n");
+                sb.Append(CultureInfo.InvariantCulture, $"{frame} press Canvas/Settings/{_random.Next(3) switch { 0 => "Sound", 1 => "Vibration", _ => "ColorBlind" }}\n");
             }
 
             return sb.ToString();

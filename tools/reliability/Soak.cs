@@ -21,7 +21,8 @@ internal static class Soak
     private static readonly string[] Buttons =
     [
         "Canvas/LevelFailed/Restart", "Canvas/LevelFailed/Home", "Canvas/LevelComplete/Next", "Canvas/Play", "Canvas/Quick Play",
-        "Canvas/Settings Button", "Canvas/Settings/Sound", "Canvas/Settings/Vibration", "Canvas/HUD/Settings/Sound", "TestAd/Close", "TestAd/Panel",
+        "Canvas/Settings Button", "Canvas/Settings/Sound", "Canvas/Settings/Vibration", "Canvas/Settings/ColorBlind", "Canvas/Settings/KeyLeft",
+        "Canvas/Settings/Done", "Canvas/HUD/Settings/Sound", "TestAd/Close", "TestAd/Panel",
     ];
 
     public static void Run(SuiteContext context, Section section)
@@ -51,7 +52,24 @@ internal static class Soak
         section.Add("levels", levels);
     }
 
+    /// <summary>Soaks one level for <paramref name="frames"/> frames: a run that quits from the menu is followed by another for the frames left.</summary>
     private static void RunLevel(SuiteContext context, Section section, int level, int frames, ulong seed, bool watchMemory)
+    {
+        var left = frames;
+        for (var part = 0UL; left > 0 && part < 100; part++)
+        {
+            var soaked = RunOnce(context, section, level, left, unchecked(seed + (part * 7919UL)), watchMemory);
+            if (soaked <= 0)
+            {
+                return;
+            }
+
+            left -= soaked;
+        }
+    }
+
+    /// <summary>One run; the frames it soaked, or 0 when it failed.</summary>
+    private static int RunOnce(SuiteContext context, Section section, int level, int frames, ulong seed, bool watchMemory)
     {
         var dir = context.Scratch.NewDir($"soak-level{level + 1:00}");
         var random = new Random(unchecked((int)seed));
@@ -100,7 +118,9 @@ internal static class Soak
             problems.Add("no readable dump: " + ex.Message);
         }
 
-        if (frame != frames)
+        // The random taps may quit from the menu (its Quit, then the confirm): the run then ends early, as the window would.
+        var quit = frame < frames && run.HasLine($"Input script: events after frame {frame} were not played");
+        if (frame != frames && !quit)
         {
             problems.Add($"the dump is of frame {frame}, not {frames}");
         }
@@ -120,7 +140,12 @@ internal static class Soak
         var ok = section.Check(problems.Count == 0, () => $"level {level + 1}, seed {seed}, {frames} frames: {string.Join("; ", problems)}\n    output:\n      {string.Join("\n      ", run.Lines.TakeLast(8))}\n    folder: {dir}");
         if (ok)
         {
-            section.Add("frames soaked", frames);
+            section.Add("frames soaked", frame);
+            if (quit)
+            {
+                section.Add("runs that quit from the menu before their last frame");
+            }
+
             section.Add("random input events", events);
             section.Add("runs");
             if (memory.Count > 0)
@@ -135,11 +160,12 @@ internal static class Soak
             catch (IOException)
             {
             }
+
+            return (int)Math.Max(1, frame);
         }
-        else
-        {
-            context.Scratch.Keep(dir);
-        }
+
+        context.Scratch.Keep(dir);
+        return 0;
     }
 
     /// <summary>Writes a random input script over <paramref name="frames"/> frames; returns how many events it holds.</summary>
