@@ -10,6 +10,9 @@ public class TempFolder : IDisposable
 
     public string Root { get; }
 
+    /// <summary>The folder's full path, where a path is wanted.</summary>
+    public static implicit operator string(TempFolder folder) => folder?.Root!;
+
     /// <summary>Leave the folder in place at the end (for a "next launch" in another test's own folder).</summary>
     public bool Keep { get; set; }
 
@@ -24,6 +27,8 @@ public class TempFolder : IDisposable
         File.WriteAllText(path, text);
         return path;
     }
+
+    public override string ToString() => Root;
 
     public void Dispose()
     {

@@ -149,27 +149,20 @@ public sealed class CommandLineTests
     [Fact]
     public void Validate_checks_a_content_folder_and_exits_by_what_it_found()
     {
-        var dir = Directory.CreateTempSubdirectory("tintail-validate-").FullName;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir, "scenes"));
-            File.WriteAllText(Path.Combine(dir, "index.jsonc"), """{ "format": 1, "kind": "index", "buildList": ["Menu"], "startScene": "Menu" }""");
-            File.WriteAllText(Path.Combine(dir, "scenes", "Menu.jsonc"), "{ \"format\": 1, \"kind\": \"scene\",\n  \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Nope\" } ] } ] }\n");
-            var stdout = new StringWriter();
-            var stderr = new StringWriter();
+        using var dir = new TempFolder("tintail-validate-");
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        File.WriteAllText(Path.Combine(dir, "index.jsonc"), """{ "format": 1, "kind": "index", "buildList": ["Menu"], "startScene": "Menu" }""");
+        File.WriteAllText(Path.Combine(dir, "scenes", "Menu.jsonc"), "{ \"format\": 1, \"kind\": \"scene\",\n  \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Nope\" } ] } ] }\n");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
 
-            Assert.Equal(1, Program.Run(["validate", dir], stdout, stderr));
-            Assert.Contains("scenes/Menu.jsonc:2: ", stderr.ToString(), StringComparison.Ordinal);
-            Assert.Contains("1 error", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Equal(1, Program.Run(["validate", dir], stdout, stderr));
+        Assert.Contains("scenes/Menu.jsonc:2: ", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains("1 error", stderr.ToString(), StringComparison.Ordinal);
 
-            Assert.Equal(2, Program.Run(["validate", Path.Combine(dir, "missing")], stdout, stderr));
-            Assert.Equal(0, Program.Run(["validate"], stdout, stderr));
-            Assert.Contains("0 errors", stdout.ToString(), StringComparison.Ordinal);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.Equal(2, Program.Run(["validate", Path.Combine(dir, "missing")], stdout, stderr));
+        Assert.Equal(0, Program.Run(["validate"], stdout, stderr));
+        Assert.Contains("0 errors", stdout.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

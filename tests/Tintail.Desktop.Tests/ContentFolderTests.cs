@@ -2,9 +2,9 @@ namespace Tintail.Desktop.Tests;
 
 public sealed class ContentFolderTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-content-").FullName;
+    private readonly TempFolder _dir = new("tintail-content-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>A content folder with one scene, "Menu", holding one object named <paramref name="marker"/>.</summary>
     private string MakeContent(string parent, string marker)

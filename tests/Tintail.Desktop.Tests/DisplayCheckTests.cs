@@ -61,38 +61,31 @@ public sealed class DisplayCheckTests
             return;
         }
 
-        var data = Directory.CreateTempSubdirectory("tintail-nodisplay-").FullName;
-        try
+        using var data = new TempFolder("tintail-nodisplay-");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tintail.dll"), "--frames", "2", "--data-dir", data })
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tintail.dll"), "--frames", "2", "--data-dir", data })
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            info.Environment.Remove("WAYLAND_DISPLAY");
-            if (display is null)
-            {
-                info.Environment.Remove("DISPLAY");
-            }
-            else
-            {
-                info.Environment["DISPLAY"] = display;
-            }
-
-            using var p = Process.Start(info)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-            await p.WaitForExitAsync(timeout.Token);
-            var (output, errors) = (await stdout, await stderr);
-            Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {errors}{output}");
-            Assert.Contains("tintail: no display for the window: ", errors, StringComparison.Ordinal);
-            Assert.Contains("xvfb-run", errors, StringComparison.Ordinal);
+            info.ArgumentList.Add(a);
         }
-        finally
+
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null)
         {
-            Directory.Delete(data, recursive: true);
+            info.Environment.Remove("DISPLAY");
         }
+        else
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await p.WaitForExitAsync(timeout.Token);
+        var (output, errors) = (await stdout, await stderr);
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {errors}{output}");
+        Assert.Contains("tintail: no display for the window: ", errors, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", errors, StringComparison.Ordinal);
     }
 }

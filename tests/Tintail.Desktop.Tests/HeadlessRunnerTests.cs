@@ -5,9 +5,9 @@ namespace Tintail.Desktop.Tests;
 
 public sealed class HeadlessRunnerTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-headless-").FullName;
+    private readonly TempFolder _dir = new("tintail-headless-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     private string File(string name, string? text = null)
     {

@@ -4,9 +4,9 @@ namespace Tintail.Desktop.Tests;
 
 public sealed class MenuEscapeTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-escape-").FullName;
+    private readonly TempFolder _dir = new("tintail-escape-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>Two empty scenes, each with one root named after it.</summary>
     private sealed class TwoScenes : ISceneProvider

@@ -5,8 +5,8 @@ namespace Tintail.Desktop.Tests;
 
 public sealed class PromoDownloaderTests : IDisposable
 {
-    private readonly string _served = Directory.CreateTempSubdirectory("tintail-served-").FullName;
-    private readonly string _target = Directory.CreateTempSubdirectory("tintail-target-").FullName;
+    private readonly TempFolder _served = new("tintail-served-");
+    private readonly TempFolder _target = new("tintail-target-");
     private readonly FolderServer _server;
 
     public PromoDownloaderTests()
@@ -20,8 +20,8 @@ public sealed class PromoDownloaderTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        Directory.Delete(_served, recursive: true);
-        Directory.Delete(_target, recursive: true);
+        _served.Dispose();
+        _target.Dispose();
     }
 
     private string VideoUrl(string name) => _server.BaseAddress + FolderServer.VideoFolderPath + name;

@@ -21,8 +21,8 @@ public sealed class PromoSyncTests : IDisposable
         ]
         """;
 
-    private readonly string _served = Directory.CreateTempSubdirectory("tintail-served-").FullName;
-    private readonly string _data = Directory.CreateTempSubdirectory("tintail-data-").FullName;
+    private readonly TempFolder _served = new("tintail-served-");
+    private readonly TempFolder _data = new("tintail-data-");
     private readonly FolderServer _server;
     private string _serverAddress;
     private World? _world;
@@ -40,8 +40,8 @@ public sealed class PromoSyncTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        Directory.Delete(_served, recursive: true);
-        Directory.Delete(_data, recursive: true);
+        _served.Dispose();
+        _data.Dispose();
     }
 
     private string PromoDir => Path.Combine(_data, "LumoAds");

@@ -6,9 +6,9 @@ namespace Tintail.Desktop.Tests;
 /// <summary>Video decoding through the system's ffmpeg, which the CI machine installs.</summary>
 public sealed class PromoVideoTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-video-").FullName;
+    private readonly TempFolder _dir = new("tintail-video-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>A one-second 10 fps clip whose pictures change every frame (its index first with <paramref name="indexFirst"/>).</summary>
     private string MakeClip(string name = "clip.mp4", bool indexFirst = false)

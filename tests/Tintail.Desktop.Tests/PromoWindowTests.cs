@@ -10,12 +10,9 @@ namespace Tintail.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class PromoWindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-promo-window-").FullName;
+    private readonly TempFolder _dir = new("tintail-promo-window-");
 
-    public void Dispose()
-    {
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>A one-second 9:16 clip with moving pictures, cached as the only promotion's video.</summary>
     private string CacheOnePromotion()

@@ -106,7 +106,8 @@ public sealed class ServicesAdNetworkTests
     [Fact]
     public void With_ads_priority_1_and_full_fill_every_restart_shows_an_interstitial_alternating_networks()
     {
-        var source = Path.Combine(Path.GetTempPath(), $"tintail-rs-{Guid.NewGuid():N}.json");
+        using var temp = new TempFolder("tintail-rs-");
+        var source = temp.PathOf("remote-settings-source.json");
         File.WriteAllText(source, """{ "AdsPriority": 1 }""");
         var options = Ads(autoClose: true);
         options.RemoteSettingsSource = source;
@@ -130,7 +131,6 @@ public sealed class ServicesAdNetworkTests
         }
 
         Assert.Null(s.World.FindPath("TestAd"));
-        File.Delete(source);
     }
 }
 

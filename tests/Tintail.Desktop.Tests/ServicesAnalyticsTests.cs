@@ -11,7 +11,7 @@ public sealed class ServicesAnalyticsTests
     [Fact]
     public void Flushes_append_one_json_object_per_event_with_its_utc_time()
     {
-        var dir = Directory.CreateTempSubdirectory("tintail-analytics-").FullName;
+        using var dir = new TempFolder("tintail-analytics-");
         var log = new Log();
         var clock = T0;
         var analytics = new DesktopAnalytics(log, dir, endpoint: null, http: null, utcNow: () => clock);
@@ -32,7 +32,6 @@ public sealed class ServicesAnalyticsTests
         Assert.Equal("say \"hi\"\n", JsonDocument.Parse(lines[2]).RootElement.GetProperty("event").GetString());
         Assert.Equal(0, analytics.PendingForFile);
         Assert.Equal(3, analytics.Recorded.Count);
-        Directory.Delete(dir, recursive: true);
     }
 
     [Fact]
@@ -117,7 +116,7 @@ public sealed class ServicesAnalyticsTests
     [Fact]
     public void A_full_disk_leaves_no_half_line_and_the_events_go_out_whole_with_the_next_write()
     {
-        var dir = Directory.CreateTempSubdirectory("tintail-analytics-").FullName;
+        using var dir = new TempFolder("tintail-analytics-");
         var file = Path.Combine(dir, DesktopAnalytics.FileName);
         File.WriteAllText(file, Event("LevelComplete Android: 1") + "\n");
         var full = true;
@@ -138,7 +137,6 @@ public sealed class ServicesAnalyticsTests
         analytics.Flush();
         analytics.WaitForWrite(TimeSpan.FromSeconds(10));
         Assert.Equal(["LevelComplete Android: 1", "LevelComplete Android: 2", "LevelComplete Android: 3"], Events(file));
-        Directory.Delete(dir, recursive: true);
     }
 
     [Theory]
@@ -146,7 +144,7 @@ public sealed class ServicesAnalyticsTests
     [InlineData("{\"event\":\"LevelComplete Android: 7\",\"utc\":\"2025-03-04T05:06:07.890Z\"}", "had no line break; it was added", true)]
     public void A_torn_last_line_is_repaired_when_the_file_is_opened_so_the_next_line_stands_alone(string tail, string message, bool kept)
     {
-        var dir = Directory.CreateTempSubdirectory("tintail-analytics-").FullName;
+        using var dir = new TempFolder("tintail-analytics-");
         var file = Path.Combine(dir, DesktopAnalytics.FileName);
         File.WriteAllText(file, Event("LevelComplete Android: 1") + "\n" + tail);
         var log = new Log();
@@ -158,13 +156,12 @@ public sealed class ServicesAnalyticsTests
         analytics.CustomEvent("LevelComplete Android: 8");
         analytics.FlushAndWait(TimeSpan.Zero);
         Assert.Equal(kept ? ["LevelComplete Android: 1", "LevelComplete Android: 7", "LevelComplete Android: 8"] : ["LevelComplete Android: 1", "LevelComplete Android: 8"], Events(file));
-        Directory.Delete(dir, recursive: true);
     }
 
     [Fact]
     public void Queued_events_reach_the_file_within_the_write_interval_without_a_flush()
     {
-        var dir = Directory.CreateTempSubdirectory("tintail-analytics-").FullName;
+        using var dir = new TempFolder("tintail-analytics-");
         var file = Path.Combine(dir, DesktopAnalytics.FileName);
         var clock = T0;
         var analytics = new DesktopAnalytics(new Log(), dir, null, null, () => clock);
@@ -180,6 +177,5 @@ public sealed class ServicesAnalyticsTests
         analytics.WaitForWrite(TimeSpan.FromSeconds(10));
         Assert.Equal(["LevelComplete Android: 3"], Events(file));
         Assert.Equal(0, analytics.PendingForFile);
-        Directory.Delete(dir, recursive: true);
     }
 }

@@ -10,7 +10,8 @@ public sealed class ServicesRemoteSettingsTests
     [Fact]
     public void A_fetch_applies_on_the_main_thread_and_the_next_launch_starts_from_its_cache()
     {
-        var source = Path.Combine(Path.GetTempPath(), $"tintail-rs-{Guid.NewGuid():N}.json");
+        using var temp = new TempFolder("tintail-rs-");
+        var source = temp.PathOf("remote-settings-source.json");
         File.WriteAllText(source, """{ "AdsPriority": 1, "IsAdsShow": false, "NotificationTime": "07:15" }""");
         string dataDir;
         using (var s = new ServicesWorld(From(source)))
@@ -49,7 +50,8 @@ public sealed class ServicesRemoteSettingsTests
     [InlineData(null, null, 10)]
     public void A_bad_document_or_a_failed_fetch_keeps_the_cache_else_defaults_with_one_log_line(string? document, string? cache, int adsPriority)
     {
-        var source = Path.Combine(Path.GetTempPath(), $"tintail-rs-{Guid.NewGuid():N}.json");
+        using var temp = new TempFolder("tintail-rs-");
+        var source = temp.PathOf("remote-settings-source.json");
         if (document is not null)
         {
             File.WriteAllText(source, document);
@@ -78,13 +80,13 @@ public sealed class ServicesRemoteSettingsTests
         Assert.Contains(cache is null ? "using defaults" : "using the cached values", line, StringComparison.Ordinal);
         var cachePath = Path.Combine(s.DataDir, DesktopRemoteSettings.CacheFileName);
         Assert.Equal(cache, File.Exists(cachePath) ? File.ReadAllText(cachePath) : null);
-        File.Delete(source);
     }
 
     [Fact]
     public void A_wrong_typed_key_gives_its_default_and_is_reported_once()
     {
-        var source = Path.Combine(Path.GetTempPath(), $"tintail-rs-{Guid.NewGuid():N}.json");
+        using var temp = new TempFolder("tintail-rs-");
+        var source = temp.PathOf("remote-settings-source.json");
         File.WriteAllText(source, """{ "AdsPriority": "one", "RatePriority": 4, "IsAdsShow": 0, "LumoAdsPriority": 2.5, "NotificationTime": "20:00" }""");
         using var s = new ServicesWorld(From(source));
         var manager = s.AddManager();
@@ -97,7 +99,6 @@ public sealed class ServicesRemoteSettingsTests
         Assert.Single(s.LogLines("\"IsAdsShow\""));
         Assert.Single(s.LogLines("\"LumoAdsPriority\""));
         Assert.Empty(s.LogLines("\"RatePriority\""));
-        File.Delete(source);
     }
 
     [Fact]
@@ -144,7 +145,8 @@ public sealed class ServicesRemoteSettingsTests
     {
         var huge = Padded("""{ "AdsPriority": 1 }""", DesktopRemoteSettings.MaxDocumentBytes + 1);
         using var server = new LocalServer((_, _) => (200, huge));
-        var file = Path.Combine(Path.GetTempPath(), $"tintail-rs-{Guid.NewGuid():N}.json");
+        using var temp = new TempFolder("tintail-rs-");
+        var file = temp.PathOf("remote-settings-source.json");
         File.WriteAllText(file, huge);
         const string Cache = """{ "AdsPriority": 3 }""";
         using var s = new ServicesWorld(From(overHttp ? server.Url : file), prepare: dir => File.WriteAllText(Path.Combine(dir, DesktopRemoteSettings.CacheFileName), Cache));
@@ -155,7 +157,6 @@ public sealed class ServicesRemoteSettingsTests
         var line = Assert.Single(s.LogLines("Remote settings"));
         Assert.Contains(overHttp ? "is not used (it is over the limit of 1048576 bytes for a settings document)" : "is not used (it is 1048577 bytes, over the limit of 1048576 bytes", line, StringComparison.Ordinal);
         Assert.Equal(Cache, File.ReadAllText(Path.Combine(s.DataDir, DesktopRemoteSettings.CacheFileName)));
-        File.Delete(file);
     }
 
     [Fact]
@@ -168,12 +169,12 @@ public sealed class ServicesRemoteSettingsTests
         s.Step();
         Assert.Equal(10, AdsCoreData.In(s.World).AdsPriority);
 
-        var file = Path.Combine(Path.GetTempPath(), $"tintail-rs-{Guid.NewGuid():N}.json");
+        using var temp = new TempFolder("tintail-rs-");
+        var file = temp.PathOf("remote-settings-source.json");
         File.WriteAllText(file, atLimit);
         using var t = new ServicesWorld(From(file));
         t.AddManager();
         t.FinishFetch();
         Assert.Equal(2, AdsCoreData.In(t.World).AdsPriority);
-        File.Delete(file);
     }
 }

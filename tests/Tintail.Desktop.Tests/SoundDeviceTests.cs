@@ -42,7 +42,7 @@ public sealed class SoundDeviceTests : IDisposable
 {
     private const int Rate = 44100;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-sound-").FullName;
+    private readonly TempFolder _dir = new("tintail-sound-");
     private Process? _daemon;
 
     public void Dispose()
@@ -54,7 +54,7 @@ public sealed class SoundDeviceTests : IDisposable
         }
 
         _daemon?.Dispose();
-        Directory.Delete(_dir, recursive: true);
+        _dir.Dispose();
     }
 
     [SoundFact]

@@ -44,9 +44,9 @@ public sealed class XdotoolFactAttribute : FactAttribute
 [Collection(WindowCollection.Name)]
 public sealed class WindowClickTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-clicks-").FullName;
+    private readonly TempFolder _dir = new("tintail-clicks-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>Each frame, after the game: tells where the button is once it is up, and quits once a click on it has loaded a scene.</summary>
     private sealed class Watch(string button, Func<World, bool> ready) : IFrameSystem

@@ -10,9 +10,9 @@ public sealed partial class WindowPlacementTests : IDisposable
 {
     private static readonly PixelRect FullHd = new(0, 0, 1920, 1080);
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-placement-").FullName;
+    private readonly TempFolder _dir = new("tintail-placement-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     public static TheoryData<string, PixelRect[], PixelRect?, PixelRect> Cases => new()
     {

@@ -25,9 +25,9 @@ public sealed class WindowCollection
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-window-").FullName;
+    private readonly TempFolder _dir = new("tintail-window-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     // The executable in a process of its own, as a player starts it.
     private void RunTintail(params string[] args)

@@ -2,9 +2,9 @@ namespace Tintail.Engine.Tests;
 
 public sealed class AtomicFileTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-atomic-").FullName;
+    private readonly TempFolder _dir = new("tintail-atomic-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     private string[] Leftovers() => Directory.GetFiles(_dir, ".*", SearchOption.AllDirectories);
 

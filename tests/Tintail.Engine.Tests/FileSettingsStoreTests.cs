@@ -4,9 +4,9 @@ namespace Tintail.Engine.Tests;
 
 public sealed class FileSettingsStoreTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-settings-").FullName;
+    private readonly TempFolder _dir = new("tintail-settings-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     private string SettingsPath => Path.Combine(_dir, FileSettingsStore.FileName);
 

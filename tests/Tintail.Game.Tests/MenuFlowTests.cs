@@ -11,9 +11,9 @@ namespace Tintail.Game.Tests;
 /// </summary>
 public sealed class MenuFlowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-menu-flow-").FullName;
+    private readonly TempFolder _dir = new("tintail-menu-flow-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     private static string Script([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Flows", "menu-round-trip.input");
 

@@ -16,36 +16,29 @@ public sealed class PromoDisplayTests
     [Fact]
     public void With_priority_1_every_start_shows_the_full_screen_view_of_the_cached_entry_with_sound()
     {
-        var dir = Directory.CreateTempSubdirectory("tintail-promo-").FullName;
-        try
+        using var dir = new TempFolder("tintail-promo-");
+        for (var seed = 1UL; seed <= 5; seed++)
         {
-            for (var seed = 1UL; seed <= 5; seed++)
-            {
-                using var h = new PromoWorld(seed, dataDir: dir);
-                h.Cache(
-                    """
-                    [{"gametitle": "Cached Game", "androidid": "com.games.cached", "iosid": "", "videoname": "c.mp4"},
-                     {"gametitle": "Not Yet", "androidid": "com.games.notyet", "iosid": "", "videoname": "n.mp4"}]
-                    """,
-                    "c.mp4");
-                h.AddManager();
-                h.Step();
+            using var h = new PromoWorld(seed, dataDir: dir);
+            h.Cache(
+                """
+                [{"gametitle": "Cached Game", "androidid": "com.games.cached", "iosid": "", "videoname": "c.mp4"},
+                 {"gametitle": "Not Yet", "androidid": "com.games.notyet", "iosid": "", "videoname": "n.mp4"}]
+                """,
+                "c.mp4");
+            h.AddManager();
+            h.Step();
 
-                var view = Assert.Single(h.Views());
-                Assert.Null(view.Object.Parent);
-                Assert.Equal(LumoAdsType.FullScreen, view.AdsType);
-                Assert.True(view.IsSoundOn);
-                Assert.Equal("Cached Game", view.gameTitleText!.Text);
-                var video = view.adsVideoPlayer!;
-                Assert.Equal(
-                    (VideoSource.Url, Path.Combine(h.PromoDir, "c.mp4"), true, VideoAudioOutputMode.Direct, 0.8f, true),
-                    (video.Source, video.Url, video.IsLooping, video.AudioOutputMode, video.GetDirectAudioVolume(0), video.IsPlaying));
-                Assert.Equal([new VideoOpenRequest(video.Url, true, true, 0.8f, "Cached Game")], h.Videos.Opened);
-            }
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
+            var view = Assert.Single(h.Views());
+            Assert.Null(view.Object.Parent);
+            Assert.Equal(LumoAdsType.FullScreen, view.AdsType);
+            Assert.True(view.IsSoundOn);
+            Assert.Equal("Cached Game", view.gameTitleText!.Text);
+            var video = view.adsVideoPlayer!;
+            Assert.Equal(
+                (VideoSource.Url, Path.Combine(h.PromoDir, "c.mp4"), true, VideoAudioOutputMode.Direct, 0.8f, true),
+                (video.Source, video.Url, video.IsLooping, video.AudioOutputMode, video.GetDirectAudioVolume(0), video.IsPlaying));
+            Assert.Equal([new VideoOpenRequest(video.Url, true, true, 0.8f, "Cached Game")], h.Videos.Opened);
         }
     }
 

@@ -7,9 +7,9 @@ namespace Tintail.Game.Tests;
 /// <summary>The ad layer seen from the command line: remote settings from a file, full fill, scripted restarts.</summary>
 public sealed class ServicesHeadlessTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-ads-headless-").FullName;
+    private readonly TempFolder _dir = new("tintail-ads-headless-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     private static string Script([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Flows", "restart-ads.input");
 
