@@ -81,6 +81,7 @@ public static class Boot
 
         library.AddRule(new Promo.PromoContentRule());
         library.AddRule(new Snakes.SnakesContentRules());
+        library.AddTemplateForm(new Levels.LevelForm());
         return library;
     }
 

@@ -250,6 +250,11 @@ internal sealed partial class ContentBuilder
 
     private object ReadList(JsonNode n, Type type, Type element, string field)
     {
+        if (n.Kind == JsonKind.String && n.Text.Length > 1 && n.Text[0] == '@' && n.Text[^1] == '/' && IsReference(element))
+        {
+            n = TemplateFolder(n, field);
+        }
+
         if (n.Kind != JsonKind.Array)
         {
             throw Expected(n, field, $"a list [ ... ] of {TypeWord(element)}");
@@ -275,6 +280,26 @@ internal sealed partial class ContentBuilder
         }
 
         return list;
+    }
+
+    /// <summary>"@folder/" in place of a list: every template directly in the folder, in the order of their file names.</summary>
+    private JsonNode TemplateFolder(JsonNode n, string field)
+    {
+        var folder = n.Text[1..^1];
+        if (!ContentLibrary.IsRelativeFile(folder))
+        {
+            throw new ContentException(_file, n.Line, field, $"\"{n.Text}\" is not a template folder (\"@folder/\", inside the content folder)");
+        }
+
+        var items = new List<JsonNode>();
+        foreach (var path in _lib.TemplatesIn(folder))
+        {
+            items.Add(JsonNode.String("@" + path, n.Line, n.Column));
+        }
+
+        return items.Count > 0
+            ? JsonNode.Array(items, n.Line, n.Column)
+            : throw new ContentException(_file, n.Line, field, $"the folder {folder}/ holds no templates");
     }
 
     private object ReadRecord(JsonNode n, Type type, string field)

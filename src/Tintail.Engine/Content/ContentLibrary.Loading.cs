@@ -232,34 +232,88 @@ public sealed partial class ContentLibrary
         _loadingTemplates.Add(key);
         try
         {
-            var doc = ReadDocument(rel, "template", out _);
-            CheckTopKeys(doc, rel, "root");
-            if (!doc.TryGetMember("root", out var root))
-            {
-                throw new ContentException(rel, doc.Line, "root", "a template has one \"root\" object");
-            }
-
-            var builder = new ContentBuilder(this, rel);
-            var roots = new List<SceneObject>(1);
-            foreach (var _ in builder.Build([root.Value], "root", roots))
-            {
-            }
-
-            if (roots.Count == 0)
-            {
-                // Only in validation: the root itself was broken and has been reported.
-                roots.Add(new SceneObject(key));
-            }
-
-            builder.ResolveReferences(roots);
-            var loaded = new ContentFile(rel, "template", roots, builder.Lines);
+            var loaded = BuildTemplate(ReadDocument(rel, "template", out var kind), kind, rel, key);
             _templates[key] = loaded;
-            return roots[0];
+            return loaded.Roots[0];
         }
         finally
         {
             _loadingTemplates.Remove(key);
         }
+    }
+
+    /// <summary>
+    /// The template written in the file at <paramref name="path"/>, which may lie outside the content
+    /// folder (a level being written, say): its instances, materials and other templates come from the
+    /// content folder. Errors name the file by <paramref name="path"/> as given. Each call reads the file anew.
+    /// </summary>
+    /// <exception cref="ContentException">The file cannot be read or is broken.</exception>
+    public ContentFile TemplateFromFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        EnsureLoaded();
+        var full = System.IO.Path.GetFullPath(path);
+        var doc = ParseDocument(ReadText(full, path, null), path, "template", out var kind);
+        return BuildTemplate(doc, kind, path, System.IO.Path.GetFileNameWithoutExtension(full));
+    }
+
+    private ContentFile BuildTemplate(JsonNode doc, string kind, string file, string key)
+    {
+        JsonNode root;
+        if (kind == "template")
+        {
+            CheckTopKeys(doc, file, "root");
+            root = doc.TryGetMember("root", out var r)
+                ? r.Value
+                : throw new ContentException(file, doc.Line, "root", "a template has one \"root\" object");
+        }
+        else
+        {
+            root = _forms[kind].Expand(new TemplateFormInput(doc, file, this, e =>
+            {
+                if (Collect is null)
+                {
+                    throw e;
+                }
+
+                Collect.Add(e);
+            }));
+        }
+
+        var builder = new ContentBuilder(this, file);
+        var roots = new List<SceneObject>(1);
+        foreach (var _ in builder.Build([root], "root", roots))
+        {
+        }
+
+        if (roots.Count == 0)
+        {
+            // Only in validation: the root itself was broken and has been reported.
+            roots.Add(new SceneObject(key));
+        }
+
+        builder.ResolveReferences(roots);
+        return new ContentFile(file, kind, roots, builder.Lines);
+    }
+
+    /// <summary>
+    /// The templates directly in <paramref name="folder"/> ("levels"), as template paths ("levels/level01"),
+    /// in the ordinal order of their file names; empty when the folder does not exist.
+    /// </summary>
+    public IReadOnlyList<string> TemplatesIn(string folder)
+    {
+        var list = new List<string>();
+        var key = folder.TrimEnd('/');
+        if (Root is not null && IsRelativeFile(key) && key != ScenesFolder && !key.StartsWith(ScenesFolder + "/", StringComparison.Ordinal) && FullPath(key) is { Length: > 0 } full && Directory.Exists(full))
+        {
+            foreach (var f in Directory.GetFiles(full, "*" + Extension))
+            {
+                list.Add(key + "/" + System.IO.Path.GetFileNameWithoutExtension(f));
+            }
+        }
+
+        list.Sort(StringComparer.Ordinal);
+        return list;
     }
 
     /// <summary>A root-relative path with '/' separators that stays inside the root.</summary>

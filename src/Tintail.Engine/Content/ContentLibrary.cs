@@ -31,6 +31,7 @@ public sealed partial class ContentLibrary
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly List<IContentRule> _rules = [];
+    private readonly Dictionary<string, ITemplateForm> _forms = new(StringComparer.Ordinal);
     private Dictionary<string, List<Type>>? _types;
 
     /// <param name="root">The content folder; null or missing gives an empty library (every load then fails with a clear error).</param>
@@ -182,6 +183,22 @@ public sealed partial class ContentLibrary
 
     public void AddRule(IContentRule rule) => _rules.Add(rule);
 
+    // Template forms ----------------------------------------------------------------------------
+
+    /// <summary>Lets template files of <paramref name="form"/>'s kind be read, expanded by it (see <see cref="ITemplateForm"/>).</summary>
+    /// <exception cref="ArgumentException">The kind is one of the library's own, or another form reads it.</exception>
+    public void AddTemplateForm(ITemplateForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        if (form.Kind is "scene" or "template" or "assets" or "index" || form.Kind.Length == 0 || !_forms.TryAdd(form.Kind, form))
+        {
+            throw new ArgumentException($"the kind \"{form.Kind}\" is taken", nameof(form));
+        }
+    }
+
+    /// <summary>Whether files of <paramref name="kind"/> are templates (written in full or in a form).</summary>
+    public bool IsTemplateKind(string kind) => kind == "template" || _forms.ContainsKey(kind);
+
     // Files -------------------------------------------------------------------------------------
 
     /// <summary>True when <c>scenes/&lt;name&gt;.jsonc</c> exists.</summary>
@@ -246,55 +263,76 @@ public sealed partial class ContentLibrary
         }
 
         var full = FullPath(relative);
-        string text;
+        return ParseDocument(ReadText(full, relative, full.Length == 0 ? "the path leaves the content folder" : null), relative, expectedKind, out kind);
+    }
+
+    /// <summary>The text of a file, refused past <see cref="MaxFileBytes"/>; <paramref name="unreadable"/> replaces the reason when set.</summary>
+    private static string ReadText(string full, string label, string? unreadable)
+    {
         try
         {
             var length = full.Length == 0 ? 0 : new FileInfo(full).Length;
             if (length > MaxFileBytes)
             {
-                throw new ContentException(relative, 1, "", $"the file is {length} bytes, over the limit of {MaxFileBytes} bytes for a content file; it is not read");
+                throw new ContentException(label, 1, "", $"the file is {length} bytes, over the limit of {MaxFileBytes} bytes for a content file; it is not read");
             }
 
-            text = File.ReadAllText(full);
+            return File.ReadAllText(full);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new ContentException(relative, 1, "", full.Length == 0 ? "the path leaves the content folder" : $"cannot be read ({ex.Message})");
+            throw new ContentException(label, 1, "", unreadable ?? $"cannot be read ({ex.Message})");
         }
+    }
 
-        var doc = JsoncParser.Parse(text, relative);
+    private JsonNode ParseDocument(string text, string file, string? expectedKind, out string kind)
+    {
+        var doc = JsoncParser.Parse(text, file);
         if (doc.Kind != JsonKind.Object)
         {
-            throw new ContentException(relative, doc.Line, "", "a content file is one object: { \"format\": 1, \"kind\": ..., ... }");
+            throw new ContentException(file, doc.Line, "", "a content file is one object: { \"format\": 1, \"kind\": ..., ... }");
         }
 
         if (!doc.TryGetMember("format", out var format))
         {
-            throw new ContentException(relative, doc.Line, "format", $"missing; content files begin with \"format\": {FormatVersion}");
+            throw new ContentException(file, doc.Line, "format", $"missing; content files begin with \"format\": {FormatVersion}");
         }
 
         if (format.Value.Kind != JsonKind.Number || format.Value.Text != "1")
         {
-            throw new ContentException(relative, format.Line, "format", $"this build reads format {FormatVersion}, the file says {format.Value.Describe()}");
+            throw new ContentException(file, format.Line, "format", $"this build reads format {FormatVersion}, the file says {format.Value.Describe()}");
         }
 
         if (!doc.TryGetMember("kind", out var k) || k.Value.Kind != JsonKind.String)
         {
-            throw new ContentException(relative, k.Value?.Line ?? doc.Line, "kind", "missing; say \"kind\": \"scene\", \"template\", \"assets\" or \"index\"");
+            throw new ContentException(file, k.Value?.Line ?? doc.Line, "kind", $"missing; say \"kind\": {KindList(quoted: true)}");
         }
 
         kind = k.Value.Text;
-        if (kind is not ("scene" or "template" or "assets" or "index"))
+        if (kind is not ("scene" or "template" or "assets" or "index") && !_forms.ContainsKey(kind))
         {
-            throw new ContentException(relative, k.Line, "kind", $"unknown kind \"{kind}\" (scene, template, assets or index)");
+            throw new ContentException(file, k.Line, "kind", $"unknown kind \"{kind}\" ({KindList(quoted: false)})");
         }
 
-        if (expectedKind is not null && kind != expectedKind)
+        if (expectedKind is not null && kind != expectedKind && !(expectedKind == "template" && _forms.ContainsKey(kind)))
         {
-            throw new ContentException(relative, k.Line, "kind", $"this file is a {kind}, but is used as a {expectedKind}");
+            throw new ContentException(file, k.Line, "kind", $"this file is a {kind}, but is used as a {expectedKind}");
         }
 
         return doc;
+    }
+
+    private string KindList(bool quoted)
+    {
+        var q = quoted ? "\"" : "";
+        var kinds = new List<string> { $"{q}scene{q}", $"{q}template{q}" };
+        foreach (var form in _forms.Keys)
+        {
+            kinds.Add(q + form + q);
+        }
+
+        kinds.Add($"{q}assets{q}");
+        return string.Join(", ", kinds) + $" or {q}index{q}";
     }
 
     /// <summary>Reports keys of a file's top object that its kind does not know.</summary>

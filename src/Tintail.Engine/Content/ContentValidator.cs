@@ -100,7 +100,7 @@ public static class ContentValidator
         var doc = library.ReadDocument(file, null, out var kind);
         var kindLine = doc.TryGetMember("kind", out var k) ? k.Line : 1;
         var inScenes = file.StartsWith(ContentLibrary.ScenesFolder + "/", StringComparison.Ordinal);
-        switch (kind)
+        switch (library.IsTemplateKind(kind) ? "template" : kind)
         {
             case "scene":
                 var name = inScenes ? file[(ContentLibrary.ScenesFolder.Length + 1)..^ContentLibrary.Extension.Length] : "";

@@ -46,17 +46,25 @@ public sealed class JsonNode
 
     public IReadOnlyList<JsonMember> Members { get; private init; } = NoMembers;
 
-    internal static JsonNode Null(int line, int column) => new(JsonKind.Null, line, column);
+    // The parser makes nodes, and so may a template form (ITemplateForm) that writes the full form of a
+    // shorter file: it gives each node the line of the text it came from.
 
-    internal static JsonNode Boolean(bool value, int line, int column) => new(JsonKind.Bool, line, column) { Bool = value };
+    public static JsonNode Null(int line, int column = 1) => new(JsonKind.Null, line, column);
 
-    internal static JsonNode Number(string text, int line, int column) => new(JsonKind.Number, line, column) { Text = text };
+    public static JsonNode Boolean(bool value, int line, int column = 1) => new(JsonKind.Bool, line, column) { Bool = value };
 
-    internal static JsonNode String(string text, int line, int column) => new(JsonKind.String, line, column) { Text = text };
+    /// <summary>A number as written (<paramref name="text"/> in the invariant culture, "2.5", "-3").</summary>
+    public static JsonNode Number(string text, int line, int column = 1) => new(JsonKind.Number, line, column) { Text = text };
 
-    internal static JsonNode Array(List<JsonNode> items, int line, int column) => new(JsonKind.Array, line, column) { Items = items };
+    /// <summary>A number, written in its shortest exact form.</summary>
+    public static JsonNode Number(double value, int line, int column = 1) =>
+        Number(value.ToString("R", System.Globalization.CultureInfo.InvariantCulture), line, column);
 
-    internal static JsonNode Object(List<JsonMember> members, int line, int column) => new(JsonKind.Object, line, column) { Members = members };
+    public static JsonNode String(string text, int line, int column = 1) => new(JsonKind.String, line, column) { Text = text };
+
+    public static JsonNode Array(List<JsonNode> items, int line, int column = 1) => new(JsonKind.Array, line, column) { Items = items };
+
+    public static JsonNode Object(List<JsonMember> members, int line, int column = 1) => new(JsonKind.Object, line, column) { Members = members };
 
     /// <summary>The value of member <paramref name="key"/> of an object, or null.</summary>
     public JsonNode? Get(string key)
