@@ -81,7 +81,7 @@ public static class Boot
 
         library.AddRule(new Promo.PromoContentRule());
         library.AddRule(new Snakes.SnakesContentRules());
-        library.AddTemplateForm(new Levels.LevelForm());
+        library.AddTemplateForm(new LevelFiles.LevelForm());
         return library;
     }
 

@@ -23,9 +23,11 @@ public sealed class LevelFormTests : IDisposable
         return path;
     }
 
-    private string Short(string name, string finish, params string[] rows) =>
+    private string Short(string name, string finish, params string[] rows) => ShortWith(name, finish, "", rows);
+
+    private string ShortWith(string name, string finish, string more, params string[] rows) =>
         Write(name, $$"""
-            { "format": 1, "kind": "level", "finish": {{finish}},
+            { "format": 1, "kind": "level", "finish": {{finish}}, {{more}}
               "rows": [
             {{string.Join(",\n", rows.Select(r => $"    \"{r}\""))}}
               ] }
@@ -35,14 +37,15 @@ public sealed class LevelFormTests : IDisposable
     public void A_short_level_expands_to_the_objects_its_full_form_writes()
     {
         var library = Library();
-        var shortForm = library.TemplateFromFile(Short(
+        var shortForm = library.TemplateFromFile(ShortWith(
             "lvl07",
             "50",
+            "\"look\": \"night\", \"start\": \"Blue\",",
             "20 wall Yellow 4 | open 6 Red | Blue 22",
             "30 gates Green | Blue",
             "40 enemy Red at 5 across, slide 2 in 1 pingpong easeInOutSine")).Roots[0];
         var fullForm = library.TemplateFromFile(Write("full", """
-            { "format": 1, "kind": "template", "root": { "name": "Lvl07", "children": [
+            { "format": 1, "kind": "template", "root": { "instance": "@looks/night", "name": "Lvl07", "overrides": { ":LevelTheme.StartColor": "Blue" }, "children": [
               { "name": "Track", "position": [0, -1.5, 35], "scale": [32, 1, 110], "components": [ { "type": "MeshRenderer", "SharedMaterial": "mat:Track" } ] },
               { "name": "RailL", "position": [-16.5, -0.6, 35], "scale": [1, 0.8, 110], "components": [ { "type": "MeshRenderer", "SharedMaterial": "mat:Rail" } ] },
               { "name": "RailR", "position": [16.5, -0.6, 35], "scale": [1, 0.8, 110], "components": [ { "type": "MeshRenderer", "SharedMaterial": "mat:Rail" } ] },
@@ -56,14 +59,8 @@ public sealed class LevelFormTests : IDisposable
               { "name": "ObstacleYellow0", "instance": "@track/block", "tag": "Yellow", "position": [-14, 0, 20], "scale": [4, 2, 2], "overrides": { ":MeshRenderer.SharedMaterial": "mat:Yellow" } },
               { "name": "ObstacleBlue1", "instance": "@track/block", "tag": "Blue", "position": [5, 0, 20], "scale": [22, 2, 2], "overrides": { ":MeshRenderer.SharedMaterial": "mat:Blue" } },
               { "name": "ObstacleRed2", "instance": "@track/block", "tag": "Red", "position": [-9, 0, 20], "scale": [2.4, 2, 1.6], "overrides": { ":MeshRenderer.SharedMaterial": "mat:Red" } },
-              { "name": "ChangeColorGreen0", "instance": "@track/gate", "position": [-8, 0, 30], "overrides": {
-                  ":ColorChange.tagtogive": "Green", "Pane:MeshRenderer.SharedMaterial": "mat:GateGreen",
-                  ":BoxCollider.Size": [15.6, 5, 0.6], "Pane:scale": [15.6, 5, 0.15], "Beam:scale": [16.4, 0.5, 0.6],
-                  "PostL:position": [-8, 1.5, 0], "PostR:position": [8, 1.5, 0] } },
-              { "name": "ChangeColorBlue1", "instance": "@track/gate", "position": [8, 0, 30], "overrides": {
-                  ":ColorChange.tagtogive": "Blue", "Pane:MeshRenderer.SharedMaterial": "mat:GateBlue",
-                  ":BoxCollider.Size": [15.6, 5, 0.6], "Pane:scale": [15.6, 5, 0.15], "Beam:scale": [16.4, 0.5, 0.6],
-                  "PostL:position": [-8, 1.5, 0], "PostR:position": [8, 1.5, 0] } },
+              { "name": "ChangeColorGreen0", "instance": "@track/halfgate", "position": [-8, 0, 30], "overrides": { ":ColorChange.tagtogive": "Green" } },
+              { "name": "ChangeColorBlue1", "instance": "@track/halfgate", "position": [8, 0, 30], "overrides": { ":ColorChange.tagtogive": "Blue" } },
               { "name": "EnemyRed0", "instance": "@snakes/enemy", "position": [5, 0, 40], "rotation": [0, 90, 0], "overrides": {
                   ":EnemySnake.color": "Red", "ObstacleSnakeHead:tag": "Red",
                   "ObstacleSnakeHead:move.distance": [0, 0, 2], "ObstacleSnakeHead:move.time": 1,
@@ -113,8 +110,14 @@ public sealed class LevelFormTests : IDisposable
             $"{Path.Combine(_dir, "a.jsonc")}:1: finish: the z of the finish line, a number above 0, is missing",
             Assert.Throws<ContentException>(() => library.TemplateFromFile(Write("a", """{ "format": 1, "kind": "level", "rows": [] }"""))).Message);
         Assert.Equal(
-            $"{Path.Combine(_dir, "b.jsonc")}:2: lenght: unknown key (a level has finish, rows, objects, components)",
+            $"{Path.Combine(_dir, "b.jsonc")}:2: lenght: unknown key (a level has finish, look, start, rows, objects, components)",
             Assert.Throws<ContentException>(() => library.TemplateFromFile(Write("b", "{ \"format\": 1, \"kind\": \"level\", \"finish\": 9,\n \"lenght\": 3 }"))).Message);
+        Assert.Equal(
+            $"{Path.Combine(_dir, "c.jsonc")}:2: look: there is no look \"mars\" in looks/ (candy, desert, dusk, forest, meadow, night, ocean, snow)",
+            Assert.Throws<ContentException>(() => library.TemplateFromFile(Write("c", "{ \"format\": 1, \"kind\": \"level\", \"finish\": 9,\n \"look\": \"mars\" }"))).Message);
+        Assert.Equal(
+            $"{Path.Combine(_dir, "d.jsonc")}:2: start: \"Pink\" is not a colour (Blue, Green, Red, Yellow)",
+            Assert.Throws<ContentException>(() => library.TemplateFromFile(Write("d", "{ \"format\": 1, \"kind\": \"level\", \"finish\": 9,\n \"start\": \"Pink\" }"))).Message);
     }
 
     [Theory]
@@ -191,6 +194,9 @@ public sealed class LevelFormTests : IDisposable
                         break;
                     case BoxCollider b:
                         text.Append(CultureInfo.InvariantCulture, $"({b.Size:0.##})");
+                        break;
+                    case LevelTheme theme:
+                        text.Append(CultureInfo.InvariantCulture, $"({theme.StartColor} {theme.Sky})");
                         break;
                     case ColorChange g:
                         text.Append('(').Append(g.tagtogive).Append(')');

@@ -73,7 +73,9 @@ internal sealed class GameContentRules : IContentRule
             }
 
             file.Visit(o => CheckObject(check, file, o, palette));
-            file.Visit(o => CheckTheme(check, file, o, palette, isLevel && o == file.Roots[0]));
+            // A look (looks/) is a template whose root a level's root is an instance of.
+            var themeRoot = isLevel || (file.Kind == "template" && file.Path.StartsWith("looks/", StringComparison.Ordinal));
+            file.Visit(o => CheckTheme(check, file, o, palette, themeRoot && o == file.Roots[0]));
         }
     }
 

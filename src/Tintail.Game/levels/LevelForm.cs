@@ -1,4 +1,4 @@
-namespace Tintail.Game.Levels;
+namespace Tintail.Game.LevelFiles;
 
 /// <summary>
 /// The short form of a level, <c>"kind": "level"</c>: the finish's z and a list of rows, each said in a
@@ -38,17 +38,18 @@ internal sealed partial class LevelWriter : IMoverDecor
 
     public const double MarkDepth = 1.6;
 
-    private static readonly string[] TopKeys = ["finish", "rows", "objects", "components"];
+    private static readonly string[] TopKeys = ["finish", "look", "start", "rows", "objects", "components"];
 
     private readonly TemplateFormInput _input;
     private readonly string _root;
     private readonly List<JsonNode> _children = [];
-    private readonly HashSet<string> _colours = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _colours;
     private int _obstacles;
     private int _gates;
     private int _enemies;
     private int _movingRows;
     private int _pivots;
+    private readonly HashSet<(string, double, double, double)> _decorations = [];
     private int _twins;
     private double _finish;
 
@@ -57,13 +58,7 @@ internal sealed partial class LevelWriter : IMoverDecor
         _input = input;
         var name = input.BaseName;
         _root = name.Length == 0 ? "Level" : char.ToUpperInvariant(name[0]) + name[1..];
-        foreach (var material in input.Library.MaterialNames)
-        {
-            if (material.StartsWith("Gate", StringComparison.Ordinal) && input.Library.Material(material[4..]) is not null)
-            {
-                _colours.Add(material[4..]);
-            }
-        }
+        _colours = Palette.Of(input.Library);
     }
 
     public JsonNode Write()
@@ -123,10 +118,70 @@ internal sealed partial class LevelWriter : IMoverDecor
         }
 
         _children.Add(new Nodes(finish.Line).Obj(("name", top.Str("FinishLine")), ("instance", top.Str("@track/finish")), ("position", new Nodes(finish.Line).Vec(0, 0, _finish))));
+        var components = doc.TryGetMember("components", out var c) ? c.Value : null;
+        var start = Text(doc, "start");
+        var look = Text(doc, "look");
+        if (look is null)
+        {
+            // No look: the game scene's own, and the starting colour on a theme of the level's own.
+            if (start is not null)
+            {
+                var line = doc.TryGetMember("start", out var s) ? s.Line : doc.Line;
+                var theme = new Nodes(line).Component("LevelTheme", ("StartColor", new Nodes(line).Str(start)));
+                components = JsonNode.Array(components is null ? [theme] : [theme, .. components.Items], line);
+            }
+
+            return top.Obj(("name", top.Str(_root)), ("components", components), ("children", top.List(_children)));
+        }
+
+        // A look is a template whose root carries the level's theme: the level is an instance of it.
+        doc.TryGetMember("look", out var lookMember);
+        var l = new Nodes(lookMember.Line);
         return top.Obj(
+            ("instance", l.Str("@looks/" + look)),
             ("name", top.Str(_root)),
-            ("components", doc.TryGetMember("components", out var components) ? components.Value : null),
+            ("overrides", start is null ? null : l.Obj((":LevelTheme.StartColor", l.Str(start)))),
+            ("components", components),
             ("children", top.List(_children)));
+    }
+
+    /// <summary>An optional string at the top: a look's name, a colour.</summary>
+    private string? Text(JsonNode doc, string key)
+    {
+        if (!doc.TryGetMember(key, out var m))
+        {
+            return null;
+        }
+
+        if (m.Value.Kind != JsonKind.String || m.Value.Text.Length == 0)
+        {
+            throw _input.Error(m.Line, key, $"a name is expected, found {m.Value.Describe()}");
+        }
+
+        if (key == "start" && !_colours.Contains(m.Value.Text))
+        {
+            throw _input.Error(m.Line, key, $"\"{m.Value.Text}\" is not a colour ({string.Join(", ", Known())})");
+        }
+
+        if (key == "look" && !_input.Library.TemplatesIn("looks").Contains("looks/" + m.Value.Text))
+        {
+            var looks = new List<string>();
+            foreach (var t in _input.Library.TemplatesIn("looks"))
+            {
+                looks.Add(t["looks/".Length..]);
+            }
+
+            throw _input.Error(m.Line, key, $"there is no look \"{m.Value.Text}\" in looks/ ({string.Join(", ", looks)})");
+        }
+
+        return m.Value.Text;
+    }
+
+    private List<string> Known()
+    {
+        var known = new List<string>(_colours);
+        known.Sort(StringComparer.Ordinal);
+        return known;
     }
 
     private static double Parse(JsonNode number) =>
@@ -194,9 +249,7 @@ internal sealed partial class LevelWriter : IMoverDecor
         var word = words.Word(what);
         if (!_colours.Contains(word))
         {
-            var known = new List<string>(_colours);
-            known.Sort(StringComparer.Ordinal);
-            throw words.Error($"\"{word}\" is not a colour ({string.Join(", ", known)})");
+            throw words.Error($"\"{word}\" is not a colour ({string.Join(", ", Known())})");
         }
 
         return word;
@@ -211,11 +264,15 @@ internal sealed partial class LevelWriter : IMoverDecor
             ("scale", n.Vec(width, 2, depth)),
             ("overrides", n.Obj((":MeshRenderer.SharedMaterial", n.Str("mat:" + colour)))));
 
-    /// <summary>A low stud where a mover turns.</summary>
-    public JsonNode Pivot(Nodes n, double x, double z) =>
-        Plain(n, $"Pivot{_pivots++}", n.Vec(x, -0.825, z), n.Vec(1, 0.175, 1), "mat:Rail", "mesh:Cylinder");
+    /// <summary>A low stud where a mover turns (one for all the movers turning about one point).</summary>
+    public JsonNode? Pivot(Nodes n, double x, double z) =>
+        _decorations.Add(("Pivot", Nodes.Round(x), Nodes.Round(z), 0))
+            ? Plain(n, $"Pivot{_pivots++}", n.Vec(x, -0.825, z), n.Vec(1, 0.175, 1), "mat:Rail", "mesh:Cylinder")
+            : null;
 
-    /// <summary>A disc on the track that shows a carousel's ring.</summary>
-    public JsonNode Disc(Nodes n, double x, double z, double diameter) =>
-        Plain(n, $"Turntable{_pivots++}", n.Vec(x, -0.985, z), n.Vec(diameter, 0.01, diameter), "mat:TrackLine", "mesh:Cylinder");
+    /// <summary>A disc on the track that shows a carousel's ring (one for the blocks of one carousel).</summary>
+    public JsonNode? Disc(Nodes n, double x, double z, double diameter) =>
+        _decorations.Add(("Turntable", Nodes.Round(x), Nodes.Round(z), Nodes.Round(diameter)))
+            ? Plain(n, $"Turntable{_pivots++}", n.Vec(x, -0.985, z), n.Vec(diameter, 0.01, diameter), "mat:TrackLine", "mesh:Cylinder")
+            : null;
 }

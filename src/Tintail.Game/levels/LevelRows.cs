@@ -1,4 +1,4 @@
-namespace Tintail.Game.Levels;
+namespace Tintail.Game.LevelFiles;
 
 /// <summary>The kinds of row.</summary>
 internal sealed partial class LevelWriter
@@ -83,35 +83,14 @@ internal sealed partial class LevelWriter
             Place([(colour, x, width, d)], mover, single: true);
         }
 
-        /// <summary>"gate Blue" across the track; "gate Blue left" (or right) over a half; "gate Blue at 8.25 width 15.5".</summary>
+        /// <summary>"gate Blue" across the track; "gate Blue left" (or right) over a half; "gate Blue at 8.25", a half gate there.</summary>
         public void Gate(Words words)
         {
             var colour = level.Colour(words, "the colour the gate gives");
-            var (x, width) = (0.0, 2 * TrackHalf);
-            if (words.Take("left"))
-            {
-                (x, width) = (-TrackHalf / 2, HalfGate);
-            }
-            else if (words.Take("right"))
-            {
-                (x, width) = (TrackHalf / 2, HalfGate);
-            }
-            else
-            {
-                if (words.Take("at"))
-                {
-                    x = words.Number("the gate's x");
-                }
-
-                if (words.Take("width"))
-                {
-                    width = words.Positive("the gate's width");
-                }
-            }
-
-            words.End("a gate (gate COLOUR [left|right|at X] [width W])");
+            double? x = words.Take("left") ? -TrackHalf / 2 : words.Take("right") ? TrackHalf / 2 : words.Take("at") ? words.Number("the half gate's x") : null;
+            words.End("a gate (gate COLOUR [left|right|at X])");
             NoOptions();
-            level._children.Add(GateNode(colour, x, width));
+            level._children.Add(GateNode(colour, x));
         }
 
         /// <summary>Two half gates: "gates Yellow | Blue".</summary>
@@ -122,34 +101,17 @@ internal sealed partial class LevelWriter
             var right = level.Colour(words, "the right gate's colour");
             words.End("two half gates (gates COLOUR | COLOUR)");
             NoOptions();
-            level._children.Add(GateNode(left, -TrackHalf / 2, HalfGate));
-            level._children.Add(GateNode(right, TrackHalf / 2, HalfGate));
+            level._children.Add(GateNode(left, -TrackHalf / 2));
+            level._children.Add(GateNode(right, TrackHalf / 2));
         }
 
-        private const double HalfGate = 15.6;
-
-        private JsonNode GateNode(string colour, double x, double width)
-        {
-            var overrides = new List<(string, JsonNode?)>
-            {
-                (":ColorChange.tagtogive", n.Str(colour)),
-                ("Pane:MeshRenderer.SharedMaterial", n.Str("mat:Gate" + colour)),
-            };
-            if (Math.Abs(width - (2 * TrackHalf)) > 1e-9)
-            {
-                overrides.Add((":BoxCollider.Size", n.Vec(width, 5, 0.6)));
-                overrides.Add(("Pane:scale", n.Vec(width, 5, 0.15)));
-                overrides.Add(("Beam:scale", n.Vec(width + 0.8, 0.5, 0.6)));
-                overrides.Add(("PostL:position", n.Vec(-(width / 2) - 0.2, 1.5, 0)));
-                overrides.Add(("PostR:position", n.Vec((width / 2) + 0.2, 1.5, 0)));
-            }
-
-            return n.Obj(
+        /// <summary>A gate across the track (@track/gate), or one across half of it at <paramref name="x"/> (@track/halfgate).</summary>
+        private JsonNode GateNode(string colour, double? x) =>
+            n.Obj(
                 ("name", n.Str($"ChangeColor{colour}{level._gates++}")),
-                ("instance", n.Str("@track/gate")),
-                ("position", n.Vec(x, 0, z)),
-                ("overrides", n.Obj([.. overrides])));
-        }
+                ("instance", n.Str(x is null ? "@track/gate" : "@track/halfgate")),
+                ("position", n.Vec(x ?? 0, 0, z)),
+                ("overrides", n.Obj((":ColorChange.tagtogive", n.Str(colour)))));
 
         /// <summary>"enemy Yellow at 14 across": a chain of 31 obstacles, along the track towards the finish or across it towards the middle.</summary>
         public void Enemy(Words words)

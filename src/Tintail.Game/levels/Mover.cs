@@ -1,4 +1,4 @@
-namespace Tintail.Game.Levels;
+namespace Tintail.Game.LevelFiles;
 
 /// <summary>
 /// The movers of one row, from the words after its commas ("shuttle 20 every 8", "spin 120"), written as
@@ -90,7 +90,7 @@ internal sealed class Mover(Nodes n)
                 var speed = c.Number("the spin's speed in degrees a second");
                 c.End("a spin (spin DEGREES-A-SECOND)");
                 _components.Add(n.Component("RotateObject", ("speed", n.Exact(speed))));
-                _decor += (o, _, _, list, d) => list.Add(d.Pivot(n, o.X, o.Z));
+                _decor += (o, _, _, list, d) => Add(list, d.Pivot(n, o.X, o.Z));
                 break;
             case "slide":
                 var sx = c.Number("the slide's distance");
@@ -249,8 +249,9 @@ internal sealed class Mover(Nodes n)
     }
 
     /// <summary>
-    /// "circle R every T [reversed] [from DEG]" round the row's point in the track's plane;
-    /// "arc R DEG every T [reversed] [from DEG]" swings over DEG of it and back.
+    /// "circle R every T [reversed] [backwards] [from DEG]" round the row's point in the track's plane;
+    /// "arc R DEG every T ..." swings over DEG of it and back. Reversed is the path's mirror image (it
+    /// starts on the other side); backwards runs the angle the other way.
     /// </summary>
     private void Circle(Words c, bool arc)
     {
@@ -259,10 +260,11 @@ internal sealed class Mover(Nodes n)
         var span = arc ? c.Positive("the arc's angle in degrees") : 360;
         var period = Every(c, arc ? "arc" : "circle");
         var reversed = c.Take("reversed");
+        var backwards = c.Take("backwards");
         var from = c.Take("from") ? c.Number("the start angle in degrees") : 0;
-        c.End(arc ? "an arc (arc R DEG every T [reversed] [from DEG])" : "a circle (circle R every T [reversed] [from DEG])");
+        c.End(arc ? "an arc (arc R DEG every T [reversed] [backwards] [from DEG])" : "a circle (circle R every T [reversed] [backwards] [from DEG])");
         var angle = from * Math.PI / 180;
-        var speed = arc ? 2 * span * Math.PI / 180 / period : Tau / period;
+        var speed = (arc ? 2 * span * Math.PI / 180 / period : Tau / period) * (backwards ? -1 : 1);
         var d = reversed ? -1.0 : 1.0;
 
         // In the track's plane (XZ) the first step puts the object at the centre plus R·D·(cos, sin) of A·D.
@@ -286,32 +288,37 @@ internal sealed class Mover(Nodes n)
         {
             if (!arc)
             {
-                list.Add(level.Disc(n, o.X, o.Z, (2 * radius) + w));
+                Add(list, level.Disc(n, o.X, o.Z, (2 * radius) + w));
             }
 
-            list.Add(level.Pivot(n, o.X, o.Z));
+            Add(list, level.Pivot(n, o.X, o.Z));
         };
     }
 
-    /// <summary>"spiral R every T": out from the row's point to R and back in while it turns once every T.</summary>
+    /// <summary>"spiral R every T [backwards]": out from the row's point to R and back in while it turns once every T.</summary>
     private void Spiral(Words c)
     {
         OnePath(c);
         var radius = c.Positive("the spiral's largest radius");
         var period = Every(c, "spiral");
-        c.End("a spiral (spiral R every T)");
+        var backwards = c.Take("backwards");
+        c.End("a spiral (spiral R every T [backwards])");
         _path = "Spiral";
         _pathRecord = o => n.Component(
             "ScrMoveInPathsManagerHelper",
             ("PathsEnum", n.Str("Spiral")),
-            ("Speed", n.Exact(Tau / period)),
+            ("Speed", n.Exact(Tau / period * (backwards ? -1 : 1))),
             ("Loop", n.Bool(true)),
             ("SpiralClassClone", n.Obj(
                 ("CenterPosition", n.Vec(o.X, o.Y, o.Z)),
                 ("Radius", n.Exact(radius)),
                 ("WhichVectorEnum", n.Str("Y")),
                 ("WhichVectorInt", JsonNode.Number("1", n.Line)))));
-        _decor += (o, _, _, list, level) => list.Add(level.Pivot(n, o.X, o.Z));
+        _decor += (o, w, _, list, level) =>
+        {
+            Add(list, level.Disc(n, o.X, o.Z, (2 * radius) + w));
+            Add(list, level.Pivot(n, o.X, o.Z));
+        };
     }
 
     /// <summary>"sway A every T [phase P]" (and breathe, wobble): a full sine of size A about where the object starts.</summary>
@@ -330,6 +337,14 @@ internal sealed class Mover(Nodes n)
             ("absolute", n.Bool(true)),
             ("x", phase == 0 ? null : n.Exact(phase)),
             ("min", n.Exact(-10 * size))));
+    }
+
+    private static void Add(List<JsonNode> list, JsonNode? node)
+    {
+        if (node is not null)
+        {
+            list.Add(node);
+        }
     }
 
     private static double Every(Words c, string what)
@@ -368,7 +383,9 @@ internal sealed class Mover(Nodes n)
 /// <summary>What a mover adds around its object: a pivot stud, a turntable disc (no colliders).</summary>
 internal interface IMoverDecor
 {
-    JsonNode Pivot(Nodes n, double x, double z);
+    /// <summary>A pivot stud, or null when one stands there already.</summary>
+    JsonNode? Pivot(Nodes n, double x, double z);
 
-    JsonNode Disc(Nodes n, double x, double z, double diameter);
+    /// <summary>A turntable disc, or null when one lies there already.</summary>
+    JsonNode? Disc(Nodes n, double x, double z, double diameter);
 }

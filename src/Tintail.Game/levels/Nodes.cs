@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tintail.Game.Levels;
+namespace Tintail.Game.LevelFiles;
 
 /// <summary>Small makers of content nodes, all at one line of the text they stand for.</summary>
 internal readonly struct Nodes(int line)

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tintail.Game.Levels;
+namespace Tintail.Game.LevelFiles;
 
 /// <summary>A row's words, read one after another; every fault names the row.</summary>
 internal sealed class Words
