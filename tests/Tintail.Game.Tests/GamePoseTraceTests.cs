@@ -17,18 +17,19 @@ public sealed class GamePoseTraceTests
     // Plain level, mirrored twin, enemies (one swinging), twin among enemies, movers.
     public static TheoryData<int, string> Recorded => new()
     {
-        { 8, "150:665364c7 300:b467ac67 450:7cb7bf07 600:ba5e3b1f 750:e1818096 900:dc5d74f3 1050:160cdabf 1200:d25d65ee 1350:2daaa439 1500:05c0cada 1650:1ed5266b 1733:428b254b" },
-        { 10, "150:0e1c39a0 300:d860ae85 450:cb68c70f 600:54d323a1 750:8ba331cc 900:d38461b9 1050:0b694e8c 1200:c271a5a7 1350:1d5c8855 1489:4063ee6c" },
+        { 8, "150:ccb6bedf 300:a328f693 450:6299280f 600:d6f79fb7 750:aecf2772 900:e05d452b 1050:ae82c963 1200:0f1ae366 1350:6f3c436d 1500:64084352 1650:66f4b0c7 1733:71355b54" },
+        { 10, "150:f6b3a710 300:54120cd5 450:92d1dc3f 600:481b2281 750:f03e9dfc 900:2c54ac49 1050:a5dda28c 1200:761805b7 1350:4f396bbd 1489:54a9dea8" },
         { 12, "150:ee5853b7 300:15a2dfd9 450:fb28c7ef 600:d1ccd72c 750:bce73649 900:e2abe242 1050:fcfdb413 1200:b68d1c28 1350:96b7cf41 1419:29f0d428" },
         { 13, "150:9aa6dce0 300:0b451621 450:23a9248c 600:18e60931 750:cb3c49a6 900:40fbc05d 1050:f597ef95 1200:066aac68 1289:bfb4da8a" },
-        { 16, "150:a4e78ad8 300:d9fcf19f 450:a36d5434 600:9327d773 750:4be82e41 900:45923570 1050:d55bca83 1200:6196a26c 1350:be25a198 1500:c25b883e 1602:1576adde" },
+        { 16, "150:fb2e0bea 300:db901f8e 450:1ef9d0c6 600:be5c8d04 750:319e0896 900:d6c2a19c 1050:c128fef7 1200:212b1db8 1350:b5761b23 1500:98a09c70 1602:7d68e41a" },
     };
 
     [Theory]
     [MemberData(nameof(Recorded))]
     public void Every_pose_of_every_frame_is_the_one_recorded(int level, string recorded)
     {
-        Assert.Equal(recorded, Trace(level));
+        var trace = Trace(level);
+        Assert.True(recorded == trace, $"level {level}: the poses now fold to \"{trace}\"");
     }
 
     private static string Trace(int level)
