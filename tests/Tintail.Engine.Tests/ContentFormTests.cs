@@ -41,12 +41,12 @@ public sealed class ContentFormTests
         }
     }
 
-    private static ContentFolder Folder() => new ContentFolder()
-        .Write("index.jsonc", """{ "format": 1, "kind": "index", "buildList": [], "assets": ["materials.jsonc"] }""")
-        .Write("materials.jsonc", """{ "format": 1, "kind": "assets", "materials": [ { "name": "Red", "color": "#ff0000" } ] }""")
+    private static TempContent Folder() => new TempContent()
+        .File("index.jsonc", """{ "format": 1, "kind": "index", "buildList": [], "assets": ["materials.jsonc"] }""")
+        .File("materials.jsonc", """{ "format": 1, "kind": "assets", "materials": [ { "name": "Red", "color": "#ff0000" } ] }""")
         .Template("parts/block", """{ "name": "Block", "components": [ { "type": "MeshRenderer", "SharedMaterial": "mat:Red" }, { "type": "CxProbe", "Count": 1 } ] }""");
 
-    private static ContentLibrary Library(ContentFolder folder)
+    private static ContentLibrary Library(TempContent folder)
     {
         var lib = folder.Library();
         lib.AddTemplateForm(new StackForm());
@@ -57,7 +57,7 @@ public sealed class ContentFormTests
     public void A_file_in_a_form_is_a_template_like_any_other_with_the_lines_of_its_short_text()
     {
         using var folder = Folder()
-            .Write("stacks/two.jsonc", "{ \"format\": 1, \"kind\": \"stack\",\n  \"blocks\": [\n    3,\n    5 ] }")
+            .File("stacks/two.jsonc", "{ \"format\": 1, \"kind\": \"stack\",\n  \"blocks\": [\n    3,\n    5 ] }")
             .Scene("S", """{ "instance": "@stacks/two", "name": "Here", "overrides": { "Block1:CxProbe.Count": 9 } }""");
         var lib = Library(folder);
 
@@ -74,7 +74,7 @@ public sealed class ContentFormTests
     [Fact]
     public void A_broken_form_file_stops_a_load_at_its_first_fault_and_the_validator_lists_them_all()
     {
-        using var folder = Folder().Write("stacks/bad.jsonc", "{ \"format\": 1, \"kind\": \"stack\",\n  \"blocks\": [\n    0,\n    2,\n    -1 ] }");
+        using var folder = Folder().File("stacks/bad.jsonc", "{ \"format\": 1, \"kind\": \"stack\",\n  \"blocks\": [\n    0,\n    2,\n    -1 ] }");
         var lib = Library(folder);
 
         var e = Assert.Throws<ContentException>(() => lib.Template("@stacks/bad"));
@@ -97,8 +97,8 @@ public sealed class ContentFormTests
         using var folder = Folder()
             .Template("levels/level10", """{ "name": "Ten" }""")
             .Template("levels/level02", """{ "name": "Two" }""")
-            .Write("levels/level01.jsonc", """{ "format": 1, "kind": "stack", "blocks": [1] }""")
-            .Write("levels/notes.txt", "not a template")
+            .File("levels/level01.jsonc", """{ "format": 1, "kind": "stack", "blocks": [1] }""")
+            .File("levels/notes.txt", "not a template")
             .Scene("S", """{ "name": "M", "components": [ { "type": "CxProbe", "LevelObject": "@levels/" } ] }""");
         var lib = Library(folder);
 
@@ -106,7 +106,7 @@ public sealed class ContentFormTests
         Assert.Equal(["LEVEL01", "Two", "Ten"], probe.LevelObject.Select(l => l.Name));
         Assert.Same(lib.Template("@levels/level02"), probe.LevelObject[1]);
 
-        using var empty = Folder().Write("levels/notes.txt", "").Scene("S", """{ "name": "M", "components": [ { "type": "CxProbe", "LevelObject": "@levels/" } ] }""");
+        using var empty = Folder().File("levels/notes.txt", "").Scene("S", """{ "name": "M", "components": [ { "type": "CxProbe", "LevelObject": "@levels/" } ] }""");
         Assert.Equal("scenes/S.jsonc:2: M:CxProbe.LevelObject: the folder levels/ holds no templates", Assert.Throws<ContentException>(() => Library(empty).LoadScene("S")).Message);
         using var outside = Folder().Scene("S", """{ "name": "M", "components": [ { "type": "CxProbe", "LevelObject": "@../" } ] }""");
         Assert.Contains("is not a template folder", Assert.Throws<ContentException>(() => Library(outside).LoadScene("S")).Message, StringComparison.Ordinal);

@@ -6,22 +6,13 @@ namespace Tintail.Game.Tests;
 /// <summary>The short form of a level: rows of a few words, expanded into the objects the game reads.</summary>
 public sealed class LevelFormTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"tintail-levelform-{Guid.NewGuid():N}");
+    private readonly TempFolder _dir = new("tintail-levelform-");
 
-    public LevelFormTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => _dir.Dispose();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private static ContentLibrary Library() => Boot.CreateLibrary(Play.ContentRoot, new Log());
 
-    private static string Root => Boot.FindContentRoot() ?? throw new InvalidOperationException("the repository's content folder was not found");
-
-    private static ContentLibrary Library() => Boot.CreateLibrary(Root, new Log());
-
-    private string Write(string name, string text)
-    {
-        var path = Path.Combine(_dir, name + ".jsonc");
-        File.WriteAllText(path, text);
-        return path;
-    }
+    private string Write(string name, string text) => _dir.Write(name + ".jsonc", text);
 
     private string Short(string name, string finish, params string[] rows) => ShortWith(name, finish, "", rows);
 
@@ -107,16 +98,16 @@ public sealed class LevelFormTests : IDisposable
     {
         var library = Library();
         Assert.Equal(
-            $"{Path.Combine(_dir, "a.jsonc")}:1: finish: the z of the finish line, a number above 0, is missing",
+            $"{_dir.PathOf("a.jsonc")}:1: finish: the z of the finish line, a number above 0, is missing",
             Assert.Throws<ContentException>(() => library.TemplateFromFile(Write("a", """{ "format": 1, "kind": "level", "rows": [] }"""))).Message);
         Assert.Equal(
-            $"{Path.Combine(_dir, "b.jsonc")}:2: lenght: unknown key (a level has finish, look, start, rows, objects, components)",
+            $"{_dir.PathOf("b.jsonc")}:2: lenght: unknown key (a level has finish, look, start, rows, objects, components)",
             Assert.Throws<ContentException>(() => library.TemplateFromFile(Write("b", "{ \"format\": 1, \"kind\": \"level\", \"finish\": 9,\n \"lenght\": 3 }"))).Message);
         Assert.Equal(
-            $"{Path.Combine(_dir, "c.jsonc")}:2: look: there is no look \"mars\" in looks/ (candy, desert, dusk, forest, meadow, night, ocean, snow)",
+            $"{_dir.PathOf("c.jsonc")}:2: look: there is no look \"mars\" in looks/ (candy, desert, dusk, forest, meadow, night, ocean, snow)",
             Assert.Throws<ContentException>(() => library.TemplateFromFile(Write("c", "{ \"format\": 1, \"kind\": \"level\", \"finish\": 9,\n \"look\": \"mars\" }"))).Message);
         Assert.Equal(
-            $"{Path.Combine(_dir, "d.jsonc")}:2: start: \"Pink\" is not a colour (Blue, Green, Red, Yellow)",
+            $"{_dir.PathOf("d.jsonc")}:2: start: \"Pink\" is not a colour (Blue, Green, Red, Yellow)",
             Assert.Throws<ContentException>(() => library.TemplateFromFile(Write("d", "{ \"format\": 1, \"kind\": \"level\", \"finish\": 9,\n \"start\": \"Pink\" }"))).Message);
     }
 
