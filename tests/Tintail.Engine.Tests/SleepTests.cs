@@ -156,6 +156,28 @@ public sealed class SleepTests
     }
 
     [Fact]
+    public void A_sleeper_wakes_at_every_change_however_often_it_falls_asleep_again()
+    {
+        var s = new Scene();
+        for (var f = 1; f <= 9; f++)
+        {
+            if (f is 4 or 6 or 7)
+            {
+                s.Other.Transform.LocalPosition += new Vec3(1, 0, 0);
+            }
+
+            if (f == 9)
+            {
+                s.Grand.Transform.LocalPosition += new Vec3(1, 0, 0);
+            }
+
+            s.World.Step(Dt);
+        }
+
+        Assert.Equal([1, 4, 6, 7, 9], s.Sleeper.Ticked);
+    }
+
+    [Fact]
     public void With_sleeping_off_everything_is_called_every_frame_and_switching_it_off_wakes_the_sleepers()
     {
         var s = new Scene();

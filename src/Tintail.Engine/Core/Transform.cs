@@ -85,6 +85,13 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Whether the world pose may have changed since <paramref name="version"/> was read from
+    /// <see cref="WorldPoseVersion"/>: the answer reading the version again would give, without bringing
+    /// the pose up to date.
+    /// </summary>
+    public bool MovedSince(int version) => _version != version;
+
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
     public Vec3 LocalEulerAngles
     {
@@ -267,9 +274,15 @@ public sealed class Transform
         _stale = true;
         _matrixStale = true;
         _version++;
-        for (var w = _watches; w is not null;)
+        // Every watch is told once and leaves: taken off first, so that a callback sees a list it may use.
+        var w = _watches;
+        _watches = null;
+        while (w is not null)
         {
             var next = w.Next;
+            w.Prev = null;
+            w.Next = null;
+            w.Armed = false;
             w.PoseChanged();
             w = next;
         }
@@ -286,6 +299,7 @@ public sealed class Transform
 
     internal void AddWatch(PoseWatch w)
     {
+        w.Armed = true;
         w.Prev = null;
         w.Next = _watches;
         if (_watches is not null)
@@ -314,6 +328,7 @@ public sealed class Transform
 
         w.Prev = null;
         w.Next = null;
+        w.Armed = false;
     }
 
     internal void CopyLocalFrom(Transform other)

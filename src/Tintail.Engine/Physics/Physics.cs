@@ -131,7 +131,6 @@ public sealed class Physics
 
         // Room for every collider to be woken in one frame, so that waking never grows the list.
         _woken.EnsureCapacity(_registered);
-        c.PoseWatch.Watch(c.Transform);
     }
 
     internal void Unregister(Collider c)
@@ -624,6 +623,7 @@ public sealed class Physics
                 }
 
                 _settling[_settlingCount++] = e;
+                c.PoseWatch.Watch(c.Transform); // resting from now on: its transform's next change wakes it
                 continue;
             }
 

@@ -307,7 +307,7 @@ internal static class SnakeChain
             }
 
             Move(piece);
-            if (t.WorldPoseVersion == memo.OwnVersion)
+            if (!t.MovedSince(memo.OwnVersion))
             {
                 Remember(ref memo, t, leader, facing, body, dt);
                 return true;
@@ -321,7 +321,7 @@ internal static class SnakeChain
         var before = t.WorldPoseVersion;
         Move(piece);
         Rotate(piece);
-        memo.Settled = t.WorldPoseVersion == before;
+        memo.Settled = !t.MovedSince(before);
         if (memo.Settled)
         {
             Remember(ref memo, t, leader, facing, body, dt);
@@ -354,9 +354,9 @@ internal static class SnakeChain
 
     private static bool StillBehind(in FollowMemo memo, Transform own, Transform leader, Transform? facing) =>
         memo.Own == own && memo.Leader == leader && memo.Facing == facing
-        && memo.OwnVersion == own.WorldPoseVersion
-        && memo.LeaderVersion == leader.WorldPoseVersion
-        && (facing is null || memo.FacingVersion == facing.WorldPoseVersion);
+        && !own.MovedSince(memo.OwnVersion)
+        && !leader.MovedSince(memo.LeaderVersion)
+        && (facing is null || !facing.MovedSince(memo.FacingVersion));
 
     private static bool SameRates(in FollowMemo memo, ISnakeBody body, float dt) =>
         memo.DtBits == BitConverter.SingleToInt32Bits(dt)
