@@ -142,6 +142,10 @@ internal struct ColliderState
     public WorldShape ShapeFrom;
     public WorldShape ShapeTo;
 
-    /// <summary>The longest arc a point of the volume travels through turning or scaling during the sweep.</summary>
+    /// <summary>How far from its origin the volume reaches during a turning sweep.</summary>
+    public float Reach;
+
+    /// <summary>The longest arc a point of the volume travels through turning or scaling during the sweep, once <see cref="TurnArcKnown"/>.</summary>
     public float TurnArc;
+    public bool TurnArcKnown;
 }

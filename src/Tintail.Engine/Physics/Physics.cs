@@ -303,8 +303,13 @@ public sealed class Physics
         _joining.Clear();
         if (joined > 0)
         {
-            // Room for the pairs a crowd of this size makes, so that a busier frame later does not grow them.
-            var room = 4 * (_count + _restCount);
+            // Room for all of them in each list (they may all wake, or all settle, in one detection), and for
+            // the pairs a crowd of this size makes, so that a busier frame later grows nothing.
+            var all = _count + _restCount - _restHoles;
+            Reserve(ref _entries, all);
+            Reserve(ref _settling, all);
+            Reserve(ref _rest, all);
+            var room = 4 * all;
             _touching.EnsureCapacity(room);
             _detected.EnsureCapacity(room);
             _restPairs.EnsureCapacity(room);
@@ -313,6 +318,14 @@ public sealed class Physics
         }
 
         return joined;
+    }
+
+    private static void Reserve(ref Entry[] list, int count)
+    {
+        if (list.Length < count)
+        {
+            Array.Resize(ref list, Math.Max(count, list.Length * 2));
+        }
     }
 
     private void AddMeasured(in Entry e)
@@ -441,15 +454,16 @@ public sealed class Physics
             var b1 = s.ShapeTo.Bounds;
             min = Vec3.Min(b0.Min, b1.Min);
             max = Vec3.Max(b0.Max, b1.Max);
-            s.TurnArc = 0f;
         }
         else
         {
             var reach = c.ReachAt(Vec3.Max(Vec3.Abs(from.Scale), Vec3.Abs(to.Scale)));
             min = Vec3.Min(from.Position, to.Position) - new Vec3(reach);
             max = Vec3.Max(from.Position, to.Position) + new Vec3(reach);
-            s.TurnArc = (Pose.TurnBetween(from, to) * reach) + (c.ReachAt(Vec3.Abs(to.Scale - from.Scale)));
+            s.Reach = reach;
         }
+
+        s.TurnArcKnown = false; // measured when a pair needs it (most never do)
 
         e.Id = s.Id;
         e.Object = c.Object;
@@ -755,7 +769,7 @@ public sealed class Physics
         // volume per piece, and treat each piece as a translation at its middle orientation.
         var thickness = MathF.Min(sa.ShapeFrom.Thickness, sa.ShapeTo.Thickness) + MathF.Min(sb.ShapeFrom.Thickness, sb.ShapeTo.Thickness);
         var step = MathF.Max(0.5f * thickness, MinTurnStep);
-        var pieces = (int)Math.Clamp(MathF.Ceiling((sa.TurnArc + sb.TurnArc) / step), 1f, MaxTurnSteps);
+        var pieces = (int)Math.Clamp(MathF.Ceiling((TurnArc(ref sa, a) + TurnArc(ref sb, b)) / step), 1f, MaxTurnSteps);
         var a0 = sa.ShapeFrom.Center;
         var b0 = sb.ShapeFrom.Center;
         for (var k = 1; k <= pieces; k++)
@@ -779,6 +793,23 @@ public sealed class Physics
     }
 
     private static Vec3 Motion(in ColliderState s) => s.ShapeTo.Center - s.ShapeFrom.Center;
+
+    /// <summary>The longest arc a point of the volume travels through turning or scaling during the sweep.</summary>
+    private static float TurnArc(ref ColliderState s, Collider c)
+    {
+        if (!s.Turns)
+        {
+            return 0f;
+        }
+
+        if (!s.TurnArcKnown)
+        {
+            s.TurnArc = (Pose.TurnBetween(s.From, s.To) * s.Reach) + c.ReachAt(Vec3.Abs(s.To.Scale - s.From.Scale));
+            s.TurnArcKnown = true;
+        }
+
+        return s.TurnArc;
+    }
 
     private void Deliver()
     {
