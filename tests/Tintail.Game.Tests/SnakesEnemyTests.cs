@@ -51,6 +51,21 @@ public sealed class SnakesEnemyTests
         Assert.Equal(0f, head.Transform.Position.X);
     }
 
+    [Fact]
+    public void A_started_enemy_head_takes_its_body_size_in_the_frame_it_starts()
+    {
+        // The head waits for its start doing nothing (so it sleeps); the frame that starts it ends with the
+        // head at its body's size, as when it ran every frame.
+        var g = Play(l => l.Enemy("Blue", new Vec3(5, 0, 40)).Finish(80));
+        g.Step();
+        var head = EnemyOf(g).SnakeHead!;
+        head.Transform.LocalScale = new Vec3(3, 3, 3);
+        g.Step(5);
+        Assert.True(head.IsAsleep);
+        g.StepUntil(() => head.isStartMovement);
+        Assert.Equal(Vec3.One, head.Transform.LocalScale);
+    }
+
     public static TheoryData<string, string, bool> Meetings => new()
     {
         // the snake that meets the enemy's tail, its colour, whether it dies

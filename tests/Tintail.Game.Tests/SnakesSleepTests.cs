@@ -36,6 +36,7 @@ public sealed class SnakesSleepTests
                 var pieces = body.snakePieces.Skip(1).Select(t => t.Object.Get<EnemyPiece>()!).ToList();
                 var swings = body.SnakeHead!.Object.Get<move>()!.distance != Vec3.Zero;
                 Assert.All(pieces, p => Assert.Equal(!swings, p.IsAsleep));
+                Assert.Equal(!swings, body.SnakeHead.IsAsleep);
             }
 
             // What moves is measured: the player's snake and the swinging enemy, each its head and 30 pieces.
@@ -60,7 +61,8 @@ public sealed class SnakesSleepTests
     /// Level 12 played twice by its input, with sleeping and without, while both are disturbed in the same
     /// ways between frames (frame times that change, enemies moved whole, turned, their heads and single
     /// pieces moved, their spacing and speed fields written, pieces switched off and on, re-parented,
-    /// teleported): every object's world pose is the same, bit for bit, after every frame.
+    /// teleported, the heads' range, size and start written): every object's world pose is the same, bit
+    /// for bit, after every frame.
     /// </summary>
     [Fact]
     public void Disturbed_enemies_wake_and_every_frame_is_the_one_that_running_everything_gives()
@@ -103,7 +105,8 @@ public sealed class SnakesSleepTests
         var enemy = level.Child(Enemies[frame / 23 % Enemies.Length])!;
         var body = enemy.Get<EnemySnake>()!;
         var piece = body.snakePieces[1 + (frame % 29)];
-        switch (frame / 23 % 11)
+        var head = body.SnakeHead!;
+        switch (frame / 23 % 15)
         {
             case 0: enemy.Transform.LocalPosition += new Vec3(0.25f, 0, 0); break;
             case 1: enemy.Transform.Rotate(new Vec3(0, 7, 0)); break;
@@ -121,6 +124,16 @@ public sealed class SnakesSleepTests
             case 10:
                 piece.Position += new Vec3(0, 0, 1);
                 world.Physics.Teleported(piece.Object);
+                break;
+            case 11:
+                var x = head.Transform.Position.X;
+                head.ClampPos = new Vec2(x - 0.5f, x - 0.5f);
+                break;
+            case 12: body.referenceScale = body.referenceScale == 2f ? 2.5f : 2f; break;
+            case 13: head.isStartMovement = false; break;
+            case 14:
+                head.isStartMovement = true;
+                head.ClampPos = new Vec2(-20, 20);
                 break;
         }
     }

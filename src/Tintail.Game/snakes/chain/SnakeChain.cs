@@ -452,6 +452,21 @@ internal static class SnakeChain
         return total != 0f;
     }
 
+    /// <summary>Whether <see cref="Clamp"/> would leave the object where it is.</summary>
+    public static bool InsideClamp(Transform t, Vec2 range)
+    {
+        var x = t.Position.X;
+        return SnakeLaws.ClampX(x, range) == x;
+    }
+
+    /// <summary>Whether <see cref="MatchScale"/> would leave the head as it is (its scale already the body's, bit for bit).</summary>
+    public static bool HasScale(Transform head, ISnakeBody body)
+    {
+        var s = BitConverter.SingleToInt32Bits(body.ReferenceScale);
+        var l = head.LocalScale;
+        return BitConverter.SingleToInt32Bits(l.X) == s && BitConverter.SingleToInt32Bits(l.Y) == s && BitConverter.SingleToInt32Bits(l.Z) == s;
+    }
+
     /// <summary>Holds the object's world x inside [min, max]; y and z stay.</summary>
     public static void Clamp(Transform t, Vec2 range)
     {

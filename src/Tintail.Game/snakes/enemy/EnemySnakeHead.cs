@@ -6,6 +6,11 @@ using Tintail.Game.Snakes;
 /// Its colour is the enemy body's (SnakeChain.WearEnemyColour). Whatever moves its object makes the chain
 /// follow it.
 /// </summary>
+/// <remarks>
+/// While its ticks would change nothing (not started, or inside its range at its body's size) it sleeps
+/// (<see cref="TickSleep"/>) until its object moves or is scaled, <see cref="startMovement"/> is called, or
+/// its body finds one of the fields the ticks read written (EnemySnake's tick, before this one's).
+/// </remarks>
 public sealed class EnemySnakeHead : Component, ISnakeHead
 {
     public GameManagerSlither? gmmanager;
@@ -23,6 +28,13 @@ public sealed class EnemySnakeHead : Component, ISnakeHead
     public Vec3 SnakeLastSavedPos;
 
     public bool isStartMovement;
+
+    private readonly TickSleep _sleep;
+
+    public EnemySnakeHead() => _sleep = new TickSleep(this, 1, wakeOnFrameTime: false);
+
+    /// <summary>Out of the frame ticks: its ticks would change nothing.</summary>
+    internal bool IsAsleep => _sleep.IsAsleep;
 
     protected override void OnStart()
     {
@@ -53,9 +65,21 @@ public sealed class EnemySnakeHead : Component, ISnakeHead
         {
             SnakeChain.MatchScale(Transform, snakeParameters);
         }
+
+        if (!isStartMovement || (SnakeChain.InsideClamp(Transform, ClampPos) && (snakeParameters is null || SnakeChain.HasScale(Transform, snakeParameters))))
+        {
+            _sleep.Sleep(Transform);
+        }
     }
 
-    public void startMovement() => isStartMovement = true;
+    public void startMovement()
+    {
+        isStartMovement = true;
+        _sleep.Wake();
+    }
+
+    /// <summary>Back into the frame ticks: a field its ticks read was written.</summary>
+    internal void Wake() => _sleep.Wake();
 
     public void resetSnake() => SnakeChain.PlaceAt(Transform, SnakeLastSavedPos);
 
