@@ -8,7 +8,9 @@ namespace Tintail.Desktop.Promo;
 /// <summary>
 /// One video decoded by an ffmpeg process into raw RGBA pictures on a background thread. The thread
 /// keeps a few pictures ahead of the one shown and then waits (the pipe holds ffmpeg back), so the
-/// decoding follows the player's clock. Messages from the thread reach the log on the main thread.
+/// decoding follows the player's clock. Messages from the thread reach the log on the main thread. The
+/// decoder and the sound player are tethered to the game (<see cref="TetheredProcess"/>): they end with
+/// the stream, and with the game however it ends.
 /// </summary>
 internal sealed class FfmpegVideoStream : IVideoStream
 {
@@ -107,8 +109,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
             Monitor.PulseAll(_gate);
         }
 
-        Kill(video);
-        Kill(audio);
+        TetheredProcess.Release(video);
+        TetheredProcess.Release(audio);
         _closed(this);
     }
 
@@ -168,7 +170,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         var output = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(15_000))
         {
-            Kill(p);
+            TetheredProcess.Kill(p);
         }
 
         int width = 0, height = 0;
@@ -260,8 +262,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
 
         args.AddRange(["-i", "file:" + _request.Path, "-an", "-sn", "-vf", $"scale={w}:{h},fps={rate}", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"]);
-        var info = Tool(_tools.Ffmpeg, [.. args]);
-        var p = new Process { StartInfo = info };
+        // Tethered: a decoder that has nothing to write (a looped file without a picture) would not
+        // notice that the game is gone.
+        var p = new Process { StartInfo = TetheredProcess.Wrap(Tool(_tools.Ffmpeg, [.. args])) };
         p.ErrorDataReceived += (_, e) => Remember(e.Data);
         lock (_gate)
         {
@@ -322,7 +325,11 @@ internal sealed class FfmpegVideoStream : IVideoStream
             }
         }
 
-        p.WaitForExit(2000);
+        if (!p.WaitForExit(2000))
+        {
+            TetheredProcess.Release(p);
+        }
+
         lock (_gate)
         {
             _video = null;
@@ -356,8 +363,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
         var volume = (int)Math.Round(Math.Clamp(_request.Volume, 0f, 1f) * 100);
         var args = new List<string>(InputLimits) { "-nodisp", "-hide_banner", "-loglevel", "error", "-vn", "-sn", "-volume", volume.ToString(CultureInfo.InvariantCulture) };
 
-        // Each run plays the sound once and is started again for the next loop, so a sound player left
-        // behind by a crash of the game stops by itself at the end of the clip.
+        // Each run plays the sound once and is started again for the next loop (a run that ends at once
+        // tells that nothing can be played).
         args.AddRange(["-autoexit", "file:" + _request.Path]);
         var info = Tool(_tools.Ffplay, [.. args]);
         info.RedirectStandardOutput = false;
@@ -377,7 +384,16 @@ internal sealed class FfmpegVideoStream : IVideoStream
                     return;
                 }
 
-                p = Process.Start(info)!;
+                try
+                {
+                    p = TetheredProcess.Start(info);
+                }
+                catch (Win32Exception ex)
+                {
+                    _messages.Enqueue((LogLevel.Info, $"Videos: ffplay could not be started ({ex.Message}); {Path.GetFileName(_request.Path)} plays silent."));
+                    return;
+                }
+
                 _audio = p;
             }
 
@@ -461,26 +477,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
         lock (_gate)
         {
             _placeholder = picture;
-        }
-    }
-
-    internal static void Kill(Process? p)
-    {
-        if (p is null)
-        {
-            return;
-        }
-
-        try
-        {
-            if (!p.HasExited)
-            {
-                p.Kill(entireProcessTree: true);
-            }
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or Win32Exception or NotSupportedException)
-        {
-            // Already gone.
         }
     }
 }

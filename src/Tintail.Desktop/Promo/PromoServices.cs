@@ -44,14 +44,20 @@ public static class PromoServices
 
         if (world.Services.Get<IVideoDecoder>() is null)
         {
-            world.Services.Set<IVideoDecoder>(new FfmpegVideoDecoder(world.Log, new VideoDecodeOptions { Sound = sound }));
+            var decoder = new FfmpegVideoDecoder(world.Log, new VideoDecodeOptions { Sound = sound });
+            world.Services.Set<IVideoDecoder>(decoder);
+            world.Services.Set(decoder);
         }
     }
 
-    /// <summary>At the end of a session: ends the transfers still running, so none leaves a temporary file behind.</summary>
+    /// <summary>
+    /// At the end of a session: ends the transfers still running, so none leaves a temporary file behind,
+    /// and the videos still playing with their decoders and sound players.
+    /// </summary>
     public static void Shutdown(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Services.Get<HttpFileDownloader>()?.Dispose();
+        world.Services.Get<FfmpegVideoDecoder>()?.Dispose();
     }
 }
