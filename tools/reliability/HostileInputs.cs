@@ -253,15 +253,18 @@ internal static class HostileInputs
         const string Kind = "content file";
         string[] validate = ["validate", "{dir}/content"];
         string Level(string c) => Path.Combine(c, "levels", "level01.jsonc");
+
+        // Level 1 written anew around the hostile part (objects in the full form), whatever its own text is.
+        string LevelWith(string objects) => "{ \"format\": 1, \"kind\": \"level\", \"finish\": 100,\n  \"objects\": [\n" + objects + "\n  ] }\n";
         cases.Add(new(Kind, "nested 200,000 deep", validate, 1, ["levels/level01.jsonc:", "nest more than 100 deep here (the limit is 100)"])
         {
             Absent = ["levels/level01.jsonc:1: "], // the line of the nesting, not the top of the file
-            Setup = ContentCopy(c => File.WriteAllText(Level(c), File.ReadAllText(Level(c)).Replace("\"position\": [0, -1.5, 75]", "\"position\": " + Nested(200_000, "0"), StringComparison.Ordinal))),
+            Setup = ContentCopy(c => File.WriteAllText(Level(c), LevelWith("    { \"name\": \"Deep\", \"position\": " + Nested(200_000, "0") + " }"))),
         });
         cases.Add(new(Kind, "nested 200,000 deep, in the game", ["--headless", "--scene", "Game", "--frames", "5", "--content", "{dir}/content"], 1, ["levels/level01.jsonc:", "nest more than 100 deep", "the scene \"Game\" could not be loaded"])
         {
             Absent = ["levels/level01.jsonc:1: "],
-            Setup = ContentCopy(c => File.WriteAllText(Level(c), File.ReadAllText(Level(c)).Replace("\"position\": [0, -1.5, 75]", "\"position\": " + Nested(200_000, "0"), StringComparison.Ordinal))),
+            Setup = ContentCopy(c => File.WriteAllText(Level(c), LevelWith("    { \"name\": \"Deep\", \"position\": " + Nested(200_000, "0") + " }"))),
         });
         cases.Add(new(Kind, "a 5 MB level", validate, 1, ["levels/level01.jsonc:1: the file is ", "over the limit of 4194304 bytes for a content file"])
         {
@@ -272,7 +275,7 @@ internal static class HostileInputs
             Setup = ContentCopy(c =>
             {
                 var many = string.Concat(Enumerable.Range(0, 25_000).Select(i => $"{{ \"name\": \"P{i}\" }},\n"));
-                File.WriteAllText(Level(c), File.ReadAllText(Level(c)).Replace("\"children\": [\n", "\"children\": [\n" + many, StringComparison.Ordinal));
+                File.WriteAllText(Level(c), LevelWith(many));
             }),
         });
         cases.Add(new(Kind, "a snake run backwards", validate, 1, [":Snake.speedMultiplier: a whole number of at least 1 (it multiplies the forward speed; -3 would run the snake backwards)"])
