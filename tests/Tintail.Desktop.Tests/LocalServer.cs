@@ -1,85 +1,42 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Tintail.PromoServer;
 
 namespace Tintail.Desktop.Tests;
 
-/// <summary>A one-route HTTP server on 127.0.0.1 answering each request from a script.</summary>
+/// <summary>A one-route HTTP server on 127.0.0.1, on a port the system picks, answering each request from a script.</summary>
 internal sealed class LocalServer : IDisposable
 {
-    private readonly HttpListener _listener;
-    private readonly Task _loop;
+    private readonly LoopbackHttpServer _http;
 
     public LocalServer(Func<string, string, (int Status, string Body)> answer)
     {
-        // A port found free can be taken by another test's server before this one starts on it: then try another.
-        for (var attempt = 1; ; attempt++)
+        // The body goes in chunks, its length not announced: a client finds out how long it is by reading it.
+        _http = new LoopbackHttpServer(async (exchange, token) =>
         {
-            Port = FreePort();
-            Url = $"http://127.0.0.1:{Port}/";
-            _listener = new HttpListener();
-            _listener.Prefixes.Add(Url);
-            try
-            {
-                _listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 20)
-            {
-                _listener.Close();
-            }
-        }
-
-        _loop = Task.Run(async () =>
-        {
-            while (_listener.IsListening)
-            {
-                HttpListenerContext ctx;
-                try
-                {
-                    ctx = await _listener.GetContextAsync();
-                }
-                catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException)
-                {
-                    return;
-                }
-
-                using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-                var body = await reader.ReadToEndAsync();
-                var (status, reply) = answer(ctx.Request.HttpMethod, body);
-                ctx.Response.StatusCode = status;
-                var bytes = Encoding.UTF8.GetBytes(reply);
-                await ctx.Response.OutputStream.WriteAsync(bytes);
-                ctx.Response.Close();
-            }
+            var (status, reply) = answer(exchange.Method, Encoding.UTF8.GetString(exchange.Body));
+            await exchange.BeginAsync(status, "text/plain; charset=utf-8", length: null, token);
+            await exchange.WriteAsync(Encoding.UTF8.GetBytes(reply), token);
         });
+        Url = $"http://127.0.0.1:{Port}/";
     }
 
-    public int Port { get; }
+    public int Port => _http.Port;
 
     public string Url { get; }
 
-    public static int FreePort()
+    /// <summary>
+    /// A port on 127.0.0.1 that refuses connections for as long as the returned socket is held: it is bound,
+    /// so no other server can take it, but nothing listens on it.
+    /// </summary>
+    public static Socket RefusingPort(out int port)
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            _listener.Stop();
-            _listener.Close();
-        }
-        catch (Exception ex) when (ex is ObjectDisposedException or HttpListenerException)
-        {
-            // Closing can trip over the port being taken by another server already; the listener is gone either way.
-        }
-
-        _loop.Wait(TimeSpan.FromSeconds(5));
-    }
+    public void Dispose() => _http.Dispose();
 }

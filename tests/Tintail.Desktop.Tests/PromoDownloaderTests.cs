@@ -103,8 +103,7 @@ public sealed class PromoDownloaderTests : IDisposable
     public void No_server_or_a_non_http_address_is_a_network_error_and_writes_nothing()
     {
         using var web = new HttpFileDownloader(new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(2) });
-        var port = _server.Port;
-        _server.Dispose();
+        using var refusing = LocalServer.RefusingPort(out var port);
         foreach (var url in new[] { $"http://127.0.0.1:{port}/x", "file:///etc/hostname", "not a url" })
         {
             var path = Path.Combine(_target, "none");

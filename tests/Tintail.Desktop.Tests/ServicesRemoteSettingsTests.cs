@@ -112,8 +112,9 @@ public sealed class ServicesRemoteSettingsTests
             Assert.Single(s.LogLines("Remote settings: 1 value(s) from http://127.0.0.1"));
         }
 
+        using var refusing = LocalServer.RefusingPort(out var port);
         using var cached = new ServicesWorld(
-            new DesktopServiceOptions { RemoteSettingsSource = $"http://127.0.0.1:{LocalServer.FreePort()}/settings.json", HttpTimeout = TimeSpan.FromSeconds(2) },
+            new DesktopServiceOptions { RemoteSettingsSource = $"http://127.0.0.1:{port}/settings.json", HttpTimeout = TimeSpan.FromSeconds(2) },
             prepare: dir => File.WriteAllText(Path.Combine(dir, DesktopRemoteSettings.CacheFileName), """{ "RatePriority": 5 }"""));
         cached.FinishFetch();
         Assert.Equal(5, cached.Services.RemoteSettings.GetInt("RatePriority", 10));

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Tintail.PromoServer;
 
@@ -40,41 +38,21 @@ public sealed class FolderServer : IDisposable
     public const string CataloguePath = "/MoreApp/MoreAppKolvo/ManageVideos/Services/ManageAds.php";
     public const string VideoFolderPath = "/MoreApp/MoreAppKolvo/ManageVideos/AllIcons/";
 
-    private readonly HttpListener _listener;
+    private readonly LoopbackHttpServer _http;
     private readonly string _folder;
     private readonly ConcurrentQueue<string> _requests = new();
-    private readonly CancellationTokenSource _stop = new();
-    private bool _disposed;
     private int _inFlight;
     private int _maxInFlight;
 
-    /// <summary>Starts serving <paramref name="folder"/>; port 0 picks a free port.</summary>
+    /// <summary>Starts serving <paramref name="folder"/>; port 0 listens on one the system picks (<see cref="Port"/>).</summary>
+    /// <exception cref="System.Net.Sockets.SocketException">The port cannot be listened on.</exception>
     public FolderServer(string folder, int port = 0)
     {
         _folder = Path.GetFullPath(folder);
-        _listener = new HttpListener();
-
-        // A free port can be taken by someone else between the probe and the start: then try another.
-        for (var attempt = 1; ; attempt++)
-        {
-            Port = port != 0 ? port : FreePort();
-            _listener.Prefixes.Add(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}/"));
-            try
-            {
-                _listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (port == 0 && attempt < 20)
-            {
-                _listener.Close();
-                _listener = new HttpListener();
-            }
-        }
-
-        _ = Task.Run(AcceptLoop);
+        _http = new LoopbackHttpServer(Serve, port);
     }
 
-    public int Port { get; }
+    public int Port => _http.Port;
 
     /// <summary>The base address to give the game: scheme and host, no trailing slash.</summary>
     public string BaseAddress => string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}");
@@ -98,53 +76,10 @@ public sealed class FolderServer : IDisposable
     /// <summary>Tells each request on the console (the tool does; tests do not).</summary>
     public Action<string>? Trace { get; set; }
 
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
+    /// <summary>Stops serving; answers still being sent are broken off.</summary>
+    public void Dispose() => _http.Dispose();
 
-        _disposed = true;
-        _stop.Cancel();
-        try
-        {
-            _listener.Stop();
-            _listener.Close();
-        }
-        catch (Exception ex) when (ex is ObjectDisposedException or HttpListenerException)
-        {
-            // Closing can trip over the port being reused already; the listener is gone either way.
-        }
-        _stop.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => Serve(context));
-        }
-    }
-
-    private async Task Serve(HttpListenerContext context)
+    private async Task Serve(HttpExchange exchange, CancellationToken token)
     {
         var now = Interlocked.Increment(ref _inFlight);
         for (var seen = _maxInFlight; now > seen; seen = _maxInFlight)
@@ -154,7 +89,7 @@ public sealed class FolderServer : IDisposable
 
         try
         {
-            await Answer(context).ConfigureAwait(false);
+            await Answer(exchange, token).ConfigureAwait(false);
         }
         finally
         {
@@ -162,44 +97,33 @@ public sealed class FolderServer : IDisposable
         }
     }
 
-    private async Task Answer(HttpListenerContext context)
+    private async Task Answer(HttpExchange exchange, CancellationToken token)
     {
-        var response = context.Response;
-        try
+        var raw = exchange.Target;
+        _requests.Enqueue(raw);
+        Trace?.Invoke($"{exchange.Method} {raw}");
+        var path = Uri.UnescapeDataString(raw.Split('?', 2)[0]);
+        if (exchange.Method != "GET")
         {
-            var raw = context.Request.RawUrl ?? "/";
-            _requests.Enqueue(raw);
-            Trace?.Invoke($"{context.Request.HttpMethod} {raw}");
-            var path = Uri.UnescapeDataString(raw.Split('?', 2)[0]);
-            if (context.Request.HttpMethod != "GET")
-            {
-                await Status(response, 405).ConfigureAwait(false);
-                return;
-            }
-
-            if (Faults.TryGetValue(path, out var fault))
-            {
-                await Misbehave(response, fault, FileFor(path)).ConfigureAwait(false);
-                return;
-            }
-
-            var file = FileFor(path);
-            if (file is null || !File.Exists(file))
-            {
-                await Status(response, 404).ConfigureAwait(false);
-                return;
-            }
-
-            var bytes = await File.ReadAllBytesAsync(file, _stop.Token).ConfigureAwait(false);
-            response.ContentType = path == CataloguePath ? "application/json; charset=utf-8" : "video/mp4";
-            response.ContentLength64 = bytes.Length;
-            await response.OutputStream.WriteAsync(bytes, _stop.Token).ConfigureAwait(false);
-            response.Close();
+            await Status(exchange, 405, token).ConfigureAwait(false);
+            return;
         }
-        catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException)
+
+        if (Faults.TryGetValue(path, out var fault))
         {
-            response.Abort();
+            await Misbehave(exchange, fault, FileFor(path), token).ConfigureAwait(false);
+            return;
         }
+
+        var file = FileFor(path);
+        if (file is null || !File.Exists(file))
+        {
+            await Status(exchange, 404, token).ConfigureAwait(false);
+            return;
+        }
+
+        var bytes = await File.ReadAllBytesAsync(file, token).ConfigureAwait(false);
+        await exchange.AnswerAsync(200, path == CataloguePath ? "application/json; charset=utf-8" : "video/mp4", bytes, token).ConfigureAwait(false);
     }
 
     /// <summary>The file behind a request path, or null when the path is not one the server has.</summary>
@@ -224,66 +148,54 @@ public sealed class FolderServer : IDisposable
         return Path.Combine(_folder, "videos", name);
     }
 
-    private async Task Misbehave(HttpListenerResponse response, Fault fault, string? file)
+    private async Task Misbehave(HttpExchange exchange, Fault fault, string? file, CancellationToken token)
     {
         switch (fault)
         {
             case Fault.NotFound:
-                await Status(response, 404).ConfigureAwait(false);
+                await Status(exchange, 404, token).ConfigureAwait(false);
                 break;
             case Fault.ServerError:
-                await Status(response, 500).ConfigureAwait(false);
+                await Status(exchange, 500, token).ConfigureAwait(false);
                 break;
             case Fault.Slow when file is not null && File.Exists(file):
-                var slow = await File.ReadAllBytesAsync(file, _stop.Token).ConfigureAwait(false);
-                response.ContentType = "application/octet-stream";
-                response.ContentLength64 = slow.Length;
-                await response.OutputStream.WriteAsync(slow.AsMemory(0, slow.Length / 2), _stop.Token).ConfigureAwait(false);
-                await response.OutputStream.FlushAsync(_stop.Token).ConfigureAwait(false);
-                await Task.Delay(SlowDelay, _stop.Token).ConfigureAwait(false);
-                await response.OutputStream.WriteAsync(slow.AsMemory(slow.Length / 2), _stop.Token).ConfigureAwait(false);
-                response.Close();
+                var slow = await File.ReadAllBytesAsync(file, token).ConfigureAwait(false);
+                await exchange.BeginAsync(200, "application/octet-stream", slow.Length, token).ConfigureAwait(false);
+                await exchange.WriteAsync(slow.AsMemory(0, slow.Length / 2), token).ConfigureAwait(false);
+                await exchange.FlushAsync(token).ConfigureAwait(false);
+                await Task.Delay(SlowDelay, token).ConfigureAwait(false);
+                await exchange.WriteAsync(slow.AsMemory(slow.Length / 2), token).ConfigureAwait(false);
                 break;
             case Fault.Slow:
-                await Task.Delay(SlowDelay, _stop.Token).ConfigureAwait(false);
-                await Status(response, 404).ConfigureAwait(false);
+                await Task.Delay(SlowDelay, token).ConfigureAwait(false);
+                await Status(exchange, 404, token).ConfigureAwait(false);
                 break;
             case Fault.Junk:
-                await Status(response, 200).ConfigureAwait(false);
+                await Status(exchange, 200, token).ConfigureAwait(false);
                 break;
             case Fault.Short:
-                var whole = file is not null && File.Exists(file) ? await File.ReadAllBytesAsync(file, _stop.Token).ConfigureAwait(false) : new byte[4096];
-                response.ContentLength64 = whole.Length / 2;
-                await response.OutputStream.WriteAsync(whole.AsMemory(0, whole.Length / 2), _stop.Token).ConfigureAwait(false);
-                response.Close();
+                var whole = file is not null && File.Exists(file) ? await File.ReadAllBytesAsync(file, token).ConfigureAwait(false) : new byte[4096];
+                await exchange.AnswerAsync(200, "application/octet-stream", whole.AsMemory(0, whole.Length / 2), token).ConfigureAwait(false);
                 break;
             case Fault.Drop:
-                var body = file is not null && File.Exists(file) ? await File.ReadAllBytesAsync(file, _stop.Token).ConfigureAwait(false) : new byte[4096];
-                response.ContentLength64 = Math.Max(body.Length, 2);
-                await response.OutputStream.WriteAsync(body.AsMemory(0, body.Length / 2), _stop.Token).ConfigureAwait(false);
-                await response.OutputStream.FlushAsync(_stop.Token).ConfigureAwait(false);
-                response.Abort();
+                var body = file is not null && File.Exists(file) ? await File.ReadAllBytesAsync(file, token).ConfigureAwait(false) : new byte[4096];
+                await exchange.BeginAsync(200, "application/octet-stream", Math.Max(body.Length, 2), token).ConfigureAwait(false);
+                await exchange.WriteAsync(body.AsMemory(0, body.Length / 2), token).ConfigureAwait(false);
+                await exchange.FlushAsync(token).ConfigureAwait(false);
+                exchange.Abort();
                 break;
             case Fault.Huge:
-                response.SendChunked = true;
+                await exchange.BeginAsync(200, "application/octet-stream", length: null, token).ConfigureAwait(false);
                 var chunk = new byte[16 * 1024];
                 for (var sent = 0; sent < HugeBytes; sent += chunk.Length)
                 {
-                    await response.OutputStream.WriteAsync(chunk, _stop.Token).ConfigureAwait(false);
+                    await exchange.WriteAsync(chunk, token).ConfigureAwait(false);
                 }
 
-                response.Close();
                 break;
         }
     }
 
-    private static async Task Status(HttpListenerResponse response, int code)
-    {
-        response.StatusCode = code;
-        var text = System.Text.Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{code}\n"));
-        response.ContentType = "text/plain";
-        response.ContentLength64 = text.Length;
-        await response.OutputStream.WriteAsync(text).ConfigureAwait(false);
-        response.Close();
-    }
+    private static Task Status(HttpExchange exchange, int code, CancellationToken token) =>
+        exchange.AnswerAsync(code, "text/plain", System.Text.Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{code}\n")), token);
 }
