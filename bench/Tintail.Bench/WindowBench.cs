@@ -106,6 +106,8 @@ internal static class WindowBench
         var bare = new List<double>();
         var gameCpu = new List<double>();
         var bareCpu = new List<double>();
+        var gameThread = new List<double>();
+        var bareThread = new List<double>();
         var ratio = new List<double>();
         var meshes = new List<double>();
         var triangles = new List<double>();
@@ -117,6 +119,7 @@ internal static class WindowBench
         {
             process.Refresh();
             var cpu0 = process.TotalProcessorTime;
+            var thread0 = ThreadCpu.Milliseconds();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             var n = 0;
@@ -134,6 +137,7 @@ internal static class WindowBench
 
             var gameTime = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var thread1 = ThreadCpu.Milliseconds();
             process.Refresh();
             var cpu1 = process.TotalProcessorTime;
             window.Recorder = null;
@@ -150,7 +154,10 @@ internal static class WindowBench
             }
 
             var bareTime = Stopwatch.GetElapsedTime(t1).TotalSeconds;
+            var thread2 = ThreadCpu.Milliseconds();
             process.Refresh();
+            gameThread.Add((thread1 - thread0) / n);
+            bareThread.Add((thread2 - thread1) / n);
             gameCpu.Add((cpu1 - cpu0).TotalMilliseconds / n);
             bareCpu.Add((process.TotalProcessorTime - cpu1).TotalMilliseconds / n);
             game.Add(n / gameTime);
@@ -182,6 +189,7 @@ internal static class WindowBench
         Console.WriteLine($"  bare Raylib fps:   {r.BareFps.Format("F1")}");
         Console.WriteLine($"  game / bare time:  {r.Ratio.Format("F3")}");
         Console.WriteLine($"  processor ms a frame, every thread (game, bare): {Spread.Of(gameCpu).Format("F1")}, {Spread.Of(bareCpu).Format("F1")}");
+        Console.WriteLine($"  processor ms a frame, the game's thread (game, bare): {Spread.Of(gameThread).Format("F2")}, {Spread.Of(bareThread).Format("F2")}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  bytes allocated over the game's measured frames: {bytes}; peak RSS so far {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB; {(completed ? "level completed" : "LEVEL NOT COMPLETED")}"));
         return r;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
 
@@ -26,7 +27,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _lightDir, _lightColor, _ambient, _fogColor, _fogRange, _unlit;
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<ParticleRenderer> _particles = [];
-    private readonly List<Translucent> _translucent = [];
+    private readonly List<Item> _opaque = [];
+    private readonly List<float> _opaqueKeys = [];
+    private readonly List<Item> _translucent = [];
+    private readonly List<float> _translucentKeys = [];
     private ViewFrustum _view;
 
     public SceneRenderer(Log log, bool multisampled)
@@ -124,7 +128,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(Mirror));
         Rlgl.SetCullFace(CullFront);
 
+        _opaque.Clear();
+        _opaqueKeys.Clear();
         _translucent.Clear();
+        _translucentKeys.Clear();
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -140,24 +147,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var level = Detail(shape, matrix, centre, radius);
             var m = r.DrawMaterial;
+            var distance = Vec3.Distance(eye, centre);
             if (m.Transparent)
             {
-                _translucent.Add(new Translucent(shape, level, matrix, m.Color, m.Unlit, Vec3.DistanceSquared(eye, centre)));
+                _translucent.Add(new Item(shape, level, matrix, m.Color, m.Unlit));
+                _translucentKeys.Add(-distance);
             }
             else
             {
-                Draw(shape, level, matrix, m.Color, m.Unlit);
+                // Keyed by the far side of the bounding sphere: near and small first, the track and the
+                // ground last, so that most of their hidden pixels fail the depth test before they are shaded.
+                _opaque.Add(new Item(shape, level, matrix, m.Color, m.Unlit));
+                _opaqueKeys.Add(distance + radius);
             }
         }
 
+        // Sorted by key alone: a sort with a comparer would allocate a delegate every frame.
+        var opaque = CollectionsMarshal.AsSpan(_opaque);
+        CollectionsMarshal.AsSpan(_opaqueKeys).Sort(opaque);
+        foreach (ref readonly var item in opaque)
+        {
+            Draw(item.Shape, item.Level, item.Matrix, item.Colour, item.Unlit);
+        }
+
         // Translucent surfaces blend over what is behind them, so the farthest go first and none writes depth.
-        SortFarthestFirst(_translucent);
+        var translucent = CollectionsMarshal.AsSpan(_translucent);
+        CollectionsMarshal.AsSpan(_translucentKeys).Sort(translucent);
         Recorder?.BlendFrom = Recorder.Meshes.Count;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (ref readonly var tr in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_translucent))
+        foreach (ref readonly var item in translucent)
         {
-            Draw(tr.Shape, tr.Level, tr.Matrix, tr.Colour, tr.Unlit);
+            Draw(item.Shape, item.Level, item.Matrix, item.Colour, item.Unlit);
         }
 
         for (var i = 0; i < _particles.Count; i++)
@@ -197,24 +218,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ? MathF.Max(AxisSquared(m, 0), MathF.Max(AxisSquared(m, 1), AxisSquared(m, 2)))
             : MathF.Max(AxisSquared(m, 0), AxisSquared(m, 2));
         return MeshLibrary.Detail(_view.Pixels(0.5f * MathF.Sqrt(across), centre, radius));
-    }
-
-    // An insertion sort: the list is short and nearly sorted from frame to frame, and List.Sort with a
-    // comparer allocates a delegate on every call.
-    private static void SortFarthestFirst(List<Translucent> list)
-    {
-        for (var i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            var j = i - 1;
-            while (j >= 0 && list[j].Distance < item.Distance)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-
-            list[j + 1] = item;
-        }
     }
 
     private void Collect(World world)
@@ -301,5 +304,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_shader);
     }
 
-    private readonly record struct Translucent(PrimitiveShape Shape, int Level, Matrix4x4 Matrix, Rgba Colour, bool Unlit, float Distance);
+    /// <summary>A renderer to draw.</summary>
+    private readonly record struct Item(PrimitiveShape Shape, int Level, Matrix4x4 Matrix, Rgba Colour, bool Unlit);
 }
