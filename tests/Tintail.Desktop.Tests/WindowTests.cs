@@ -141,6 +141,29 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((128, 128, 128), png[600, 1166]);
     }
 
+    [WindowFact]
+    public void Steady_frames_of_the_busiest_level_allocate_nothing_in_the_window()
+    {
+        // Level 12: seven snakes, culling, levels of detail, the sorted passes and the HUD, all drawn each frame.
+        var root = Tintail.Game.Boot.FindContentRoot()!;
+        var lines = new List<string>();
+        var options = new LaunchOptions
+        {
+            Scene = "Game",
+            Presets = [new("currentlevel", "11")],
+            InputFile = Path.Combine(root, "levels", "level12.input"),
+            Frames = 400,
+            Dt = 1f / 60f,
+            MaxFps = 0,
+            DataDir = _dir,
+        };
+
+        Assert.Equal(0, WindowHost.Run(options, new HostHooks { LogSink = l => lines.Add(l.Text) }));
+
+        var figure = Assert.Single(lines, l => l.StartsWith("Window: ", StringComparison.Ordinal));
+        Assert.EndsWith(" 0.0 bytes allocated a frame.", figure, StringComparison.Ordinal);
+    }
+
     private sealed class SidesScene : ISceneProvider
     {
         public bool Has(string sceneName) => sceneName == "Sides";
