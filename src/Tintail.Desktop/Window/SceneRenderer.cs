@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Tintail.Desktop.Window;
 
@@ -22,15 +21,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshLibrary _meshes = new();
     private readonly GlyphRenderer _glyphs = new();
-    private readonly Shader _shader;
-    private readonly RlMaterial _material;
-    private readonly int _lightDir, _lightColor, _ambient, _fogColor, _fogRange, _unlit;
+    private readonly LitProgram _plain;
+    private readonly LitProgram _instanced;
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<ParticleRenderer> _particles = [];
     private readonly List<Item> _opaque = [];
     private readonly List<float> _opaqueKeys = [];
     private readonly List<Item> _translucent = [];
     private readonly List<float> _translucentKeys = [];
+    private readonly Dictionary<BatchKey, int> _batchOf = new(256);
+    private readonly List<Batch> _batches = new(256);
+    private readonly List<int> _itemBatch = [];
+    private Matrix4x4[] _instanceMatrices = new Matrix4x4[256];
     private ViewFrustum _view;
 
     public SceneRenderer(Log log, bool multisampled)
@@ -39,22 +41,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Samples = GlInfo.Samples();
         Multisampled = multisampled;
         log.Info($"Renderer: {Description}");
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (_shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            log.Warn("Renderer: the lit shader did not compile on this GPU; drawing flat colours.");
-        }
-
-        // Raylib fills this matrix slot in every draw when the shader names it.
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-        _lightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(_shader, "ambient");
-        _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _fogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _unlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _plain = LitProgram.Plain(log);
+        _instanced = LitProgram.Instanced(log);
+        Instancing = _plain.Compiled && _instanced.Compiled;
     }
 
     /// <summary>When set, the frame's draws are copied into it.</summary>
@@ -73,6 +62,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public string Description => Multisampled
         ? $"{Renderer}, 4× multisampling asked for ({(Samples >= 0 ? $"{Samples} samples a pixel" : "samples unknown")})"
         : $"{Renderer}, no multisampling ({(Samples >= 0 ? $"{Samples} samples a pixel" : "samples unknown")})";
+
+    /// <summary>Whether copies of one mesh in one colour are drawn in one call.</summary>
+    public bool Instancing { get; set; }
 
     /// <summary>Renderers and particles left out of the last frame because they were out of view.</summary>
     public int Culled { get; private set; }
@@ -115,11 +107,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             recorder.Camera = view;
             recorder.ViewExtra = Mirror;
             (recorder.Near, recorder.Far) = (camera.Near, camera.Far);
-            (recorder.Shader, recorder.Material, recorder.UnlitLocation) = (_shader, _material, _unlit);
+            (recorder.Shader, recorder.Material, recorder.UnlitLocation) = (_plain.Shader, _plain.Material, _plain.UnlitLocation);
         }
 
         Collect(world);
-        SetLighting(world.Find<SceneLighting>() ?? DefaultLighting);
+        var lighting = world.Find<SceneLighting>() ?? DefaultLighting;
+        _plain.SetFrame(lighting, Recorder);
+        _instanced.SetFrame(lighting, null);
 
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(view);
@@ -165,9 +159,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Sorted by key alone: a sort with a comparer would allocate a delegate every frame.
         var opaque = CollectionsMarshal.AsSpan(_opaque);
         CollectionsMarshal.AsSpan(_opaqueKeys).Sort(opaque);
-        foreach (ref readonly var item in opaque)
+        if (Instancing)
         {
-            Draw(item.Shape, item.Level, item.Matrix, item.Colour, item.Unlit);
+            DrawBatched(opaque);
+        }
+        else
+        {
+            foreach (ref readonly var item in opaque)
+            {
+                Draw(item.Shape, item.Level, item.Matrix, item.Colour, item.Unlit);
+            }
         }
 
         // Translucent surfaces blend over what is behind them, so the farthest go first and none writes depth.
@@ -239,24 +240,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.RemoveAll(static p => !p.Enabled || p.AliveCount == 0);
     }
 
-    private void SetLighting(SceneLighting l)
+    // Copies of one mesh in one colour go out in one instanced call, at the place of the nearest of them
+    // in the near-first order; a mesh seen once is drawn on its own. The batches' matrices share one array,
+    // each batch a range of it, which grows only with the scene (not with what comes into view).
+    private void DrawBatched(ReadOnlySpan<Item> opaque)
     {
-        var dir = l.LightDirection.LengthSquared() > 0f ? Vec3.Normalize(l.LightDirection) : -Vec3.UnitY;
-        SetVec3(_lightDir, dir);
-        SetVec3(_lightColor, new Vec3(l.LightColor.R, l.LightColor.G, l.LightColor.B));
-        SetVec3(_ambient, new Vec3(l.Ambient.R, l.Ambient.G, l.Ambient.B));
-        SetVec3(_fogColor, new Vec3(l.FogColor.R, l.FogColor.G, l.FogColor.B));
+        _batchOf.Clear();
+        _batches.Clear();
+        _itemBatch.Clear();
+        foreach (ref readonly var item in opaque)
+        {
+            var key = new BatchKey(item.Shape, item.Level, ToColor(item.Colour), item.Unlit);
+            if (!_batchOf.TryGetValue(key, out var b))
+            {
+                b = _batches.Count;
+                _batchOf[key] = b;
+                _batches.Add(new Batch { Key = key });
+            }
 
-        // The fog's start and the inverse of its depth, so the shader multiplies instead of dividing.
-        var range = new Vec2(l.FogStart, 1f / MathF.Max(l.FogEnd - l.FogStart, 0.001f));
-        Raylib.SetShaderValue(_shader, _fogRange, &range, ShaderUniformDataType.Vec2);
-        Recorder?.Uniforms.Add(new(_fogRange, new(range, 0, 0), ShaderUniformDataType.Vec2));
-    }
+            CollectionsMarshal.AsSpan(_batches)[b].Count++;
+            _itemBatch.Add(b);
+        }
 
-    private void SetVec3(int location, Vec3 v)
-    {
-        Raylib.SetShaderValue(_shader, location, &v, ShaderUniformDataType.Vec3);
-        Recorder?.Uniforms.Add(new(location, new(v, 0), ShaderUniformDataType.Vec3));
+        var batches = CollectionsMarshal.AsSpan(_batches);
+        var start = 0;
+        foreach (ref var batch in batches)
+        {
+            batch.Start = start;
+            start += batch.Count;
+            batch.Count = 0;
+        }
+
+        if (_instanceMatrices.Length < opaque.Length)
+        {
+            _instanceMatrices = new Matrix4x4[Math.Max(opaque.Length, _instanceMatrices.Length * 2)];
+        }
+
+        for (var i = 0; i < opaque.Length; i++)
+        {
+            // Raylib's matrices act on column vectors: each goes in as the transpose.
+            ref var batch = ref batches[_itemBatch[i]];
+            _instanceMatrices[batch.Start + batch.Count++] = Matrix4x4.Transpose(opaque[i].Matrix);
+        }
+
+        foreach (ref readonly var batch in batches)
+        {
+            var key = batch.Key;
+            ref readonly var mesh = ref _meshes[key.Shape, key.Level];
+            var colour = key.Colour;
+            if (batch.Count == 1)
+            {
+                _plain.SetSurface(colour, key.Unlit);
+                _plain.Draw(mesh, _instanceMatrices[batch.Start]);
+            }
+            else
+            {
+                _instanced.SetSurface(colour, key.Unlit);
+                fixed (Matrix4x4* m = &_instanceMatrices[batch.Start])
+                {
+                    _instanced.DrawInstanced(mesh, m, batch.Count);
+                }
+            }
+
+            if (Recorder is { } recorder)
+            {
+                for (var j = 0; j < batch.Count; j++)
+                {
+                    recorder.Mesh(mesh, _instanceMatrices[batch.Start + j], colour, key.Unlit);
+                }
+            }
+        }
     }
 
     private void DrawParticles(ParticleRenderer p)
@@ -281,15 +334,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Draw(PrimitiveShape shape, int level, in Matrix4x4 world, Rgba colour, bool unlit)
     {
-        var flag = unlit ? 1f : 0f;
-        Raylib.SetShaderValue(_shader, _unlit, &flag, ShaderUniformDataType.Float);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(colour);
+        var c = ToColor(colour);
+        _plain.SetSurface(c, unlit);
 
         // System.Numerics matrices act on row vectors; Raylib's on column vectors: hand it the transpose.
         var matrix = Matrix4x4.Transpose(world);
         ref readonly var mesh = ref _meshes[shape, level];
-        Raylib.DrawMesh(mesh, _material, matrix);
-        Recorder?.Mesh(mesh, matrix, _material.Maps[(int)MaterialMapIndex.Albedo].Color, unlit);
+        _plain.Draw(mesh, matrix);
+        Recorder?.Mesh(mesh, matrix, c, unlit);
     }
 
     private static Vec3 Flip(Vec3 v) => new(-v.X, v.Y, v.Z);
@@ -301,9 +353,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        Raylib.UnloadShader(_shader);
+        _plain.Dispose();
+        _instanced.Dispose();
     }
 
     /// <summary>A renderer to draw.</summary>
     private readonly record struct Item(PrimitiveShape Shape, int Level, Matrix4x4 Matrix, Rgba Colour, bool Unlit);
+
+    /// <summary>What the copies of one instanced call share; the colour packed, so the key compares without boxing.</summary>
+    private readonly record struct BatchKey(PrimitiveShape Shape, int Level, uint Rgba, bool Unlit)
+    {
+        public BatchKey(PrimitiveShape shape, int level, Color c, bool unlit)
+            : this(shape, level, ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A, unlit)
+        {
+        }
+
+        public Color Colour => new((byte)(Rgba >> 24), (byte)(Rgba >> 16), (byte)(Rgba >> 8), (byte)Rgba);
+    }
+
+    /// <summary>One instanced call: its key and its range of the shared matrix array.</summary>
+    private struct Batch
+    {
+        public BatchKey Key;
+        public int Start;
+        public int Count;
+    }
 }
