@@ -161,7 +161,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, WindowHost.Run(options, new HostHooks { LogSink = l => lines.Add(l.Text) }));
 
         var figure = Assert.Single(lines, l => l.StartsWith("Window: ", StringComparison.Ordinal));
-        Assert.EndsWith(" 0.0 bytes allocated a frame.", figure, StringComparison.Ordinal);
+        Assert.Contains(" 0.0 bytes allocated a frame,", figure, StringComparison.Ordinal);
     }
 
     private sealed class SidesScene : ISceneProvider

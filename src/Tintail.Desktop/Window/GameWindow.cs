@@ -165,6 +165,18 @@ internal sealed class GameWindow : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// Lets go of what the renderers keep for a session's world (text layouts, sprite and video textures,
+    /// sounds), so a window that outlives a session holds nothing of its world.
+    /// </summary>
+    public void EndSession()
+    {
+        Recorder = null;
+        Text.Forget();
+        Ui.Forget();
+        Audio.Forget();
+    }
+
     public void Dispose()
     {
         Clicks?.Dispose();

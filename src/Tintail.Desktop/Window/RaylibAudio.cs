@@ -87,7 +87,8 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         return new Voices(all);
     }
 
-    public void Dispose()
+    /// <summary>Releases the session's sounds (when its world ends); the device stays open.</summary>
+    public void Forget()
     {
         foreach (var v in _sounds.Values)
         {
@@ -99,6 +100,12 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             Raylib.UnloadSound(v.All[0]);
         }
 
+        _sounds.Clear();
+    }
+
+    public void Dispose()
+    {
+        Forget();
         if (Ready)
         {
             Raylib.CloseAudioDevice();

@@ -156,12 +156,17 @@ internal sealed unsafe class UiRenderer : IDisposable
         return tex;
     }
 
-    public void Dispose()
+    /// <summary>Releases the textures of the session's sprites and videos (when its world ends).</summary>
+    public void Forget()
     {
         _videos.Dispose();
         foreach (var t in _textures.Values)
         {
             Raylib.UnloadTexture(t);
         }
+
+        _textures.Clear();
     }
+
+    public void Dispose() => Forget();
 }

@@ -157,7 +157,9 @@ internal sealed class WindowHost : IDisposable
             var n = Frame - WarmUpFrames;
             var ms = Stopwatch.GetElapsedTime(warmTicks).TotalMilliseconds / n;
             var bytes = (GC.GetAllocatedBytesForCurrentThread() - warmBytes) / (double)n;
-            _world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window: {n} frames after the first {WarmUpFrames}: {ms:F2} ms a frame, {bytes:F1} bytes allocated a frame."));
+            using var self = Process.GetCurrentProcess();
+            var peak = self.PeakWorkingSet64 / (1024.0 * 1024.0);
+            _world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window: {n} frames after the first {WarmUpFrames}: {ms:F2} ms a frame, {bytes:F1} bytes allocated a frame, peak memory {peak:F0} MB."));
         }
 
         return End();
@@ -253,5 +255,9 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    public void Dispose() => _world.Audio.Output = null;
+    public void Dispose()
+    {
+        _world.Audio.Output = null;
+        _window.EndSession();
+    }
 }
