@@ -25,10 +25,10 @@ internal static class ContentBench
             var text = Generate(root, rows);
             var objects = (rows * 5) + 2 + (Levels * (ObstaclesPerLevel + 1)); // a gate instance makes 3, the obstacle and its glow 2
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"content: generated scene of {rows} rows ({rows} template instances) and a manager naming {Levels} level templates of {ObstaclesPerLevel} obstacles: {objects} objects; scene file {text.Length / 1024} KiB; median of {repeats}"));
+                $"content: generated scene of {rows} rows ({rows} template instances) and a manager naming {Levels} level templates of {ObstaclesPerLevel} obstacles: {objects} objects; scene file {text.Length / 1024} KiB; min / median / max of {repeats} after the JIT has settled"));
 
-            var parse = Median(repeats, () => JsoncParser.Parse(text, "scenes/Track.jsonc"));
-            var build = Median(repeats, () => Boot.CreateLibrary(root, new Log()).LoadScene("Track"));
+            var parse = Measure(repeats, () => JsoncParser.Parse(text, "scenes/Track.jsonc"));
+            var build = Measure(repeats, () => Boot.CreateLibrary(root, new Log()).LoadScene("Track"));
             var before = GC.GetAllocatedBytesForCurrentThread();
             Boot.CreateLibrary(root, new Log()).LoadScene("Track");
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -36,15 +36,15 @@ internal static class ContentBench
             var worstStep = frames.Count > 2 ? frames[1..^1].Max() : 0.0;
 
             var repo = Boot.FindContentRoot();
-            var demo = repo is null ? double.NaN : Median(repeats, () => Boot.CreateLibrary(repo, new Log()).LoadScene("Demo"));
-            var validate = repo is null ? double.NaN : Median(repeats, () => Boot.Validate(repo));
+            var demo = repo is null ? default : Measure(repeats, () => Boot.CreateLibrary(repo, new Log()).LoadScene("Demo"));
+            var validate = repo is null ? default : Measure(repeats, () => Boot.Validate(repo));
 
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"parse                 {parse,9:F2} ms  ({text.Length / 1024.0 / (parse / 1000.0) / 1024.0:F1} MiB/s)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build whole scene     {build,9:F2} ms  ({objects / (build / 1000.0):F0} objects/s, {bytes / objects:F0} bytes/object)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"parse                 {parse.Format("F2")} ms  ({text.Length / 1024.0 / (parse.Median / 1000.0) / 1024.0:F1} MiB/s at the median)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build whole scene     {build.Format("F2")} ms  ({objects / (build.Median / 1000.0):F0} objects/s at the median, {bytes / objects:F0} bytes/object)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"stepwise load         {frames.Count,9} frames: first (read, parse) {frames[0]:F2} ms, slowest building step {worstStep:F2} ms, last (scene switch) {frames[^1]:F2} ms"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Demo scene            {demo,9:F2} ms"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"validate content/     {validate,9:F2} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Demo scene            {demo.Format("F2")} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"validate content/     {validate.Format("F2")} ms"));
             return 0;
         }
         finally
@@ -133,9 +133,10 @@ internal static class ContentBench
         return frames;
     }
 
-    private static double Median(int repeats, Action run)
+    // Runs until the JIT has settled, then times the repeats (ms).
+    private static Spread Measure(int repeats, Action run)
     {
-        run(); // warm up
+        new JitWarmup { MinIterations = 3, Limit = TimeSpan.FromSeconds(20) }.Run(run);
         var times = new List<double>();
         for (var i = 0; i < repeats; i++)
         {
@@ -144,8 +145,7 @@ internal static class ContentBench
             times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
 
-        times.Sort();
-        return times[times.Count / 2];
+        return Spread.Of(times);
     }
 
     private static int Option(string[] args, string name, int fallback)

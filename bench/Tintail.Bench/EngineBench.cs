@@ -22,8 +22,8 @@ internal static class EngineBench
         var batches = Option(args, "--batches", 5);
         var scales = Scales(args);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"engine: dt = 1/60 s, {warmup} warm-up frames, median of {batches} batches of {frames} frames (fewer above 10x)"));
-        Console.WriteLine("scene  components  ticking  colliders  frame µs  detection µs  bytes/frame  contacts/frame  gen0 GCs");
+            $"engine: dt = 1/60 s, at least {warmup} warm-up frames and until the JIT has settled, {batches} batches of {frames} frames (fewer above 10x)"));
+        Console.WriteLine("scene  components  ticking  colliders  frame µs (min / median / max)  detection µs  bytes/frame  contacts/frame  gen0 GCs");
 
         var results = new Dictionary<int, Result>();
         foreach (var scale in scales)
@@ -72,6 +72,17 @@ internal static class EngineBench
             world.Step(Dt);
         }
 
+        var settle = new JitWarmup().Run(() =>
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            for (var i = 0; i < frames; i++)
+            {
+                world.Step(Dt);
+            }
+
+            return Stopwatch.GetElapsedTime(t0).TotalMicroseconds / frames;
+        });
+
         var times = new double[batches];
         long bytes = 0;
         var contacts = scene.Contacts();
@@ -90,10 +101,11 @@ internal static class EngineBench
             times[b] = elapsed.TotalMicroseconds / frames;
         }
 
-        Array.Sort(times);
-        var r = new Result(times[batches / 2], DetectionAtRest(world, frames), (double)bytes / (frames * batches), (double)(scene.Contacts() - contacts) / (frames * batches), GC.CollectionCount(0) - gcs);
+        var spread = Spread.Of(times);
+        var r = new Result(spread.Median, DetectionAtRest(world, frames), (double)bytes / (frames * batches), (double)(scene.Contacts() - contacts) / (frames * batches), GC.CollectionCount(0) - gcs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{scale + "x",-6} {scene.Components,10}  {scene.Ticking,7}  {world.Physics.ColliderCount,9}  {r.MicrosPerFrame,8:F1}  {r.DetectionMicros,12:F1}  {r.BytesPerFrame,11:F1}  {r.ContactsPerFrame,14:F1}  {r.Gen0,8}"));
+            $"{scale + "x",-6} {scene.Components,10}  {scene.Ticking,7}  {world.Physics.ColliderCount,9}  {spread.Format(),29}  {r.DetectionMicros,12:F1}  {r.BytesPerFrame,11:F1}  {r.ContactsPerFrame,14:F1}  {r.Gen0,8}"));
+        Console.WriteLine($"       {settle}");
         return r;
     }
 

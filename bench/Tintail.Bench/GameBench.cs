@@ -12,7 +12,8 @@ namespace Tintail.Bench;
 /// (level 8 by default: the longest, with the most obstacles and gates), headless, played by its
 /// recorded input script from the start to the finish. Every frame from the first steady one (the snake
 /// running, the first drags and gates behind it) to just before the finish is timed on its own; the bytes
-/// allocated over those frames are counted. The first runs (3 by default) let the JIT reach its optimised tier and are not reported.
+/// allocated over those frames are counted. Warm-up runs (at least 3) go on until the JIT has settled
+/// (<see cref="JitWarmup"/>) and are not reported.
 /// </summary>
 internal static class GameBench
 {
@@ -24,23 +25,23 @@ internal static class GameBench
         var level = Option(args, "--level", 8);
         var runs = Option(args, "--runs", 5);
         var warmups = Option(args, "--warmup-runs", 3);
+        var warm = new JitWarmup { MinIterations = warmups, Window = Math.Min(warmups, 3) };
         var root = Boot.FindContentRoot() ?? throw new InvalidOperationException("no content folder found");
         var script = InputScript.Load(Path.Combine(root, "levels", $"level{level:00}.input"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"game: level {level}, dt = 1/60 s, {runs} runs after {warmups} warm-up runs, frames {SteadyFrom} to the finish timed one by one"));
+            $"game: level {level}, dt = 1/60 s, {runs} runs after at least {warmups} warm-up runs, frames {SteadyFrom} to the finish timed one by one"));
 
         Result? first = null;
-        var results = new List<Result>();
-        for (var r = 1 - warmups; r <= runs; r++)
+        var report = warm.Run(() =>
         {
-            var result = Measure(level, script);
-            if (r <= 0)
-            {
-                first = result;
-                continue;
-            }
-
-            results.Add(result);
+            first = Measure(level, script);
+            return first.Mean;
+        });
+        Console.WriteLine(report);
+        var results = new List<Result>();
+        for (var r = 0; r < runs; r++)
+        {
+            results.Add(Measure(level, script));
         }
 
         var f = first!;
@@ -54,6 +55,8 @@ internal static class GameBench
                 $"{i + 1,3}  {x.Mean,7:F1}  {x.Median,9:F1}  {x.P99,6:F1}  {x.Max,6:F0}  {x.Bytes,5}  {x.Gen0,8}"));
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"min / median / max over the runs: mean µs {Spread.Of(results.Select(x => x.Mean)).Format()}, median µs {Spread.Of(results.Select(x => x.Median)).Format()}, p99 µs {Spread.Of(results.Select(x => x.P99)).Format()}"));
         var ok = results.All(x => x.Bytes == 0 && x.Completed);
         Console.WriteLine(ok ? "OK" : results.All(x => x.Completed) ? "ALLOCATES" : "THE LEVEL WAS NOT COMPLETED");
         return ok ? 0 : 1;

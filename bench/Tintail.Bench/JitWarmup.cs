@@ -25,7 +25,7 @@ internal sealed class JitWarmup
     /// <summary>The number of recent iterations whose times must agree.</summary>
     public int Window { get; init; } = 5;
 
-    /// <summary>Largest (max − min) / median over the recent iterations.</summary>
+    /// <summary>Largest (max − min) / median of the recent iterations' figures.</summary>
     public double Spread { get; init; } = 0.25;
 
     public sealed record Report(int Iterations, TimeSpan Elapsed, long MethodsCompiled, bool Settled)
@@ -38,6 +38,18 @@ internal sealed class JitWarmup
     public Report Run(Action iteration)
     {
         ArgumentNullException.ThrowIfNull(iteration);
+        return Run(() =>
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            iteration();
+            return Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        });
+    }
+
+    /// <summary>Calls <paramref name="iteration"/> until settled (or the limit); each call returns the figure whose steadiness counts (its own time, say).</summary>
+    public Report Run(Func<double> iteration)
+    {
+        ArgumentNullException.ThrowIfNull(iteration);
         var start = Stopwatch.GetTimestamp();
         var startCount = JitInfo.GetCompiledMethodCount();
         var lastCount = startCount;
@@ -45,10 +57,8 @@ internal sealed class JitWarmup
         var times = new List<double>();
         while (true)
         {
-            var t0 = Stopwatch.GetTimestamp();
-            iteration();
+            times.Add(iteration());
             var now = Stopwatch.GetTimestamp();
-            times.Add(now - t0);
             var count = JitInfo.GetCompiledMethodCount();
             if (count != lastCount)
             {

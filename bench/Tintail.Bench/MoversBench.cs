@@ -27,17 +27,25 @@ internal static class MoversBench
 
         var baseline = Measure(withMovers: false, frames);
         var movers = Measure(withMovers: true, frames);
-        Console.WriteLine($"movers bench: {Movers} movers of {Kinds} kinds, {frames} frames of {Dt * 1000f:0.###} ms after 900 warm-up frames");
+        Console.WriteLine($"movers bench: {Movers} movers of {Kinds} kinds, {frames} frames of {Dt * 1000f:0.###} ms in {Batches} batches, after 900 warm-up frames and until the JIT has settled");
         Print("empty world (200 inert objects)", baseline);
         Print("with movers", movers);
         Console.WriteLine($"  movers' share: {(movers.MeanUs - baseline.MeanUs) / Movers * 1000d:0} ns per mover per frame");
         return movers.Bytes == 0 ? 0 : 1;
     }
 
-    private static void Print(string label, Result r) =>
-        Console.WriteLine($"  {label}: mean {r.MeanUs:0.0} µs/frame, median {r.MedianUs:0.0} µs, p99 {r.P99Us:0.0} µs; allocated {r.Bytes} B; gen0 collections {r.Gen0}");
+    private static void Print(string label, Result r)
+    {
+        Console.WriteLine($"  {label}: {r.Warmup}");
+        Console.WriteLine($"    min / median / max over the batches: mean {r.Mean.Format()} µs/frame, median {r.Median.Format()} µs, p99 {r.P99.Format()} µs; allocated {r.Bytes} B; gen0 collections {r.Gen0}");
+    }
 
-    private readonly record struct Result(double MeanUs, double MedianUs, double P99Us, long Bytes, int Gen0);
+    private const int Batches = 5;
+
+    private sealed record Result(Spread Mean, Spread Median, Spread P99, long Bytes, int Gen0, JitWarmup.Report Warmup)
+    {
+        public double MeanUs => Mean.Median;
+    }
 
     private static Result Measure(bool withMovers, int frames)
     {
@@ -60,35 +68,60 @@ internal static class MoversBench
             StartToggles(world);
         }
 
-        // Warm-up: every start has run, MoveAndStop's first repeat of Change (6 s) is behind us, the JIT has settled.
+        // Warm-up: every start has run, MoveAndStop's first repeat of Change (6 s) is behind us.
         for (var i = 0; i < 900; i++)
         {
             world.Step(Dt);
         }
 
-        var ticks = new long[frames];
-        var total = new Stopwatch();
-        var gen0 = GC.CollectionCount(0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        total.Start();
-        for (var i = 0; i < frames; i++)
+        var warmup = new JitWarmup().Run(() =>
         {
             var t0 = Stopwatch.GetTimestamp();
-            world.Step(Dt);
-            ticks[i] = Stopwatch.GetTimestamp() - t0;
+            for (var i = 0; i < 600; i++)
+            {
+                world.Step(Dt);
+            }
+
+            return Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        });
+
+        var perBatch = Math.Max(1, frames / Batches);
+        var ticks = new long[Batches][];
+        var means = new double[Batches];
+        for (var b = 0; b < Batches; b++)
+        {
+            ticks[b] = new long[perBatch];
         }
 
-        total.Stop();
+        var gen0 = GC.CollectionCount(0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var b = 0; b < Batches; b++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < perBatch; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                world.Step(Dt);
+                ticks[b][i] = Stopwatch.GetTimestamp() - t0;
+            }
+
+            means[b] = Stopwatch.GetElapsedTime(start).TotalMicroseconds / perBatch;
+        }
+
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         gen0 = GC.CollectionCount(0) - gen0;
-        Array.Sort(ticks);
+
+        // Sorted only now: the first sort of a type makes its sorting helper, which would count as the frames' bytes.
         var toUs = 1e6 / Stopwatch.Frequency;
-        return new Result(
-            total.Elapsed.TotalMicroseconds / frames,
-            ticks[frames / 2] * toUs,
-            ticks[(int)(frames * 0.99)] * toUs,
-            bytes,
-            gen0);
+        var (medians, p99s) = (new double[Batches], new double[Batches]);
+        for (var b = 0; b < Batches; b++)
+        {
+            Array.Sort(ticks[b]);
+            medians[b] = ticks[b][perBatch / 2] * toUs;
+            p99s[b] = ticks[b][(int)(perBatch * 0.99)] * toUs;
+        }
+
+        return new Result(Spread.Of(means), Spread.Of(medians), Spread.Of(p99s), bytes, gen0, warmup);
     }
 
     private static SceneObject Mover(int index, Vec3 at)

@@ -63,20 +63,43 @@ internal static class PromoBench
         using var server = new FolderServer(served);
         var data = Path.Combine(root, "data");
         Console.WriteLine($"promo bench: sync of a catalogue of {videos} videos of {videoKiB} KiB from {server.BaseAddress}");
-        // The first pair runs cold (the JIT meets HTTP and JSON for the first time in the process); the cache
-        // is then cleared and the pair runs again warm.
-        foreach (var run in new[] { "cold first start (catalogue and every video)", "cold second start (catalogue only)", "first start", "second start" })
+        // The first pair runs cold (the JIT meets HTTP and JSON for the first time in the process), once, as a
+        // player's first start does. Then pairs with the cache cleared before each run warm: until the JIT has
+        // settled, then five pairs measured.
+        var coldFirst = OneStart(data, server.BaseAddress);
+        var coldSecond = OneStart(data, server.BaseAddress);
+        Print("cold first start (catalogue and every video), once", [coldFirst]);
+        Print("cold second start (catalogue only), once", [coldSecond]);
+        (SyncResult First, SyncResult Second) Pair()
         {
-            if (run == "first start")
-            {
-                Directory.Delete(data, recursive: true);
-            }
-
-            var r = OneStart(data, server.BaseAddress);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {run}: {r.WallMs:0} ms, {r.Frames} frames, mean frame {r.MeanUs:0.0} µs, max {r.MaxUs:0} µs, {r.BytesPerFrame:0} B/frame on the game thread"));
+            Directory.Delete(data, recursive: true);
+            return (OneStart(data, server.BaseAddress), OneStart(data, server.BaseAddress));
         }
 
+        var warm = new JitWarmup { MinIterations = 3, Spread = double.PositiveInfinity, Limit = TimeSpan.FromSeconds(30) }.Run(() => Pair());
+        Console.WriteLine($"  warm pairs: {warm}");
+        var pairs = new List<(SyncResult First, SyncResult Second)>();
+        for (var i = 0; i < 5; i++)
+        {
+            pairs.Add(Pair());
+        }
+
+        Print("first start, 5 warm runs", pairs.ConvertAll(p => p.First));
+        Print("second start, 5 warm runs", pairs.ConvertAll(p => p.Second));
+    }
+
+    private static void Print(string run, List<SyncResult> r)
+    {
+        if (r.Count == 1)
+        {
+            var x = r[0];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {run}: {x.WallMs:0} ms, {x.Frames} frames, mean frame {x.MeanUs:0.0} µs, max {x.MaxUs:0} µs, {x.BytesPerFrame:0} B/frame on the game thread"));
+            return;
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {run} (min / median / max): {Spread.Of(r.Select(x => x.WallMs)).Format("F0")} ms, {Spread.Of(r.Select(x => (double)x.Frames)).Format("F0")} frames, mean frame {Spread.Of(r.Select(x => x.MeanUs)).Format("F1")} µs, max {Spread.Of(r.Select(x => x.MaxUs)).Format("F0")} µs, {Spread.Of(r.Select(x => x.BytesPerFrame)).Format("F0")} B/frame on the game thread"));
     }
 
     private readonly record struct SyncResult(double WallMs, int Frames, double MeanUs, double MaxUs, double BytesPerFrame);
@@ -145,27 +168,37 @@ internal static class PromoBench
 
         var firstMs = started.Elapsed.TotalMilliseconds;
 
-        // As fast as the decoder goes: frames of 1/30 s stepped back to back for three seconds of wall time.
-        var shownBefore = player.FrameVersion;
-        var wall = Stopwatch.StartNew();
-        long ticks = 0;
+        // As fast as the decoder goes: frames of 1/30 s stepped back to back, in three windows of a second of wall time.
+        var rates = new List<double>();
+        var steps = new List<double>();
+        long allocated = 0;
         var frames = 0;
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        while (wall.Elapsed < TimeSpan.FromSeconds(3))
+        for (var w = 0; w < 3; w++)
         {
-            var t0 = Stopwatch.GetTimestamp();
-            world.Step(1f / 30f);
-            ticks += Stopwatch.GetTimestamp() - t0;
-            frames++;
-            Thread.SpinWait(2000);
+            var shownBefore = player.FrameVersion;
+            var wall = Stopwatch.StartNew();
+            long ticks = 0;
+            var inWindow = 0;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            while (wall.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                world.Step(1f / 30f);
+                ticks += Stopwatch.GetTimestamp() - t0;
+                inWindow++;
+                Thread.SpinWait(2000);
+            }
+
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            frames += inWindow;
+            rates.Add((player.FrameVersion - shownBefore) / wall.Elapsed.TotalSeconds);
+            steps.Add(ticks * 1e6 / Stopwatch.Frequency / inWindow);
         }
 
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        var shown = player.FrameVersion - shownBefore;
         player.Stop();
         Console.WriteLine($"promo bench: a 5 s 540x960 30 fps clip through ffmpeg");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  first picture after {firstMs:0} ms; decoder top speed {shown / wall.Elapsed.TotalSeconds:0} pictures/s; world step with the player {ticks * 1e6 / Stopwatch.Frequency / frames:0.0} µs mean; {allocated} B allocated over {frames} frames"));
+            $"  first picture after {firstMs:0} ms (once); over three one-second windows (min / median / max): decoder top speed {Spread.Of(rates).Format("F0")} pictures/s, world step with the player {Spread.Of(steps).Format("F1")} µs mean; {allocated} B allocated over {frames} frames"));
         return allocated == 0;
     }
 }

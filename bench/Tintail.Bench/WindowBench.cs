@@ -14,8 +14,9 @@ namespace Tintail.Bench;
 /// Frames go in blocks: a block of the game's own frames (input, world step, drawing, swap), each
 /// recorded draw by draw, then the same frames drawn again by bare Raylib calls (<see cref="BareRaylib"/>),
 /// then the next block of the game. Interleaved so, both see the same machine load, and the ratio of the
-/// two is measured within one run. A range of levels (<c>--level 1-17</c>) plays each in turn in the
-/// same window, each in a fresh session, and reports the process's peak memory over all of them.
+/// two is measured within one run. A range of levels (<c>--level 1-17</c>) plays each in a process of its
+/// own and reports the highest of their peak memories; with <c>--one-window</c> the levels play in turn in
+/// one window, each in a fresh session.
 /// </summary>
 internal static class WindowBench
 {
@@ -26,6 +27,89 @@ internal static class WindowBench
         var (first, last) = Levels(args);
         var block = Option(args, "--block", 20);
         var minWarmup = Option(args, "--warmup-frames", 120);
+        var results = first == last || args.Contains("--one-window")
+            ? InOneWindow(first, last, block, minWarmup)
+            : InSeparateProcesses(first, last, args);
+        if (results is null)
+        {
+            return 1;
+        }
+
+        if (results.Count > 1)
+        {
+            Console.WriteLine();
+            Console.WriteLine("level  game fps (min / median / max)  bare fps (min / median / max)  game / bare (min / median / max)  peak RSS MB");
+            foreach (var r in results)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{r.Level,5}  {r.GameFps.Format("F0"),29}  {r.BareFps.Format("F0"),29}  {r.Ratio.Format("F2"),32}  {r.PeakMegabytes,11:F0}"));
+            }
+        }
+
+        var peak = results.Max(r => r.PeakMegabytes);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak RSS over level{(first == last ? $" {first}" : $"s {first}-{last}")}: {peak:F0} MB"));
+        var ok = results.TrueForAll(r => r.Completed);
+        Console.WriteLine(ok ? "OK" : "A LEVEL WAS NOT COMPLETED");
+        return ok ? 0 : 1;
+    }
+
+    // Each level in a process of its own, as a player who starts the game at that level runs it: the peak
+    // memory is that level's. The child prints its figures and a last "result:" line read back here.
+    private static List<Result>? InSeparateProcesses(int first, int last, string[] args)
+    {
+        var results = new List<Result>();
+        var self = Environment.ProcessPath ?? "dotnet";
+        var entry = System.Reflection.Assembly.GetEntryAssembly()!.Location;
+        for (var level = first; level <= last; level++)
+        {
+            var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            {
+                info.ArgumentList.Add(entry);
+            }
+
+            info.ArgumentList.Add("window");
+            info.ArgumentList.Add("--level");
+            info.ArgumentList.Add(level.ToString(CultureInfo.InvariantCulture));
+            foreach (var name in new[] { "--block", "--warmup-frames" })
+            {
+                var i = Array.IndexOf(args, name);
+                if (i >= 0 && i + 1 < args.Length)
+                {
+                    info.ArgumentList.Add(name);
+                    info.ArgumentList.Add(args[i + 1]);
+                }
+            }
+
+            using var child = Process.Start(info)!;
+            Result? result = null;
+            while (child.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith("result: ", StringComparison.Ordinal))
+                {
+                    result = Result.Parse(line);
+                }
+                else if (!line.StartsWith("peak RSS over", StringComparison.Ordinal) && line is not ("OK" or "A LEVEL WAS NOT COMPLETED"))
+                {
+                    Console.WriteLine(line);
+                }
+            }
+
+            child.WaitForExit();
+            if (result is null)
+            {
+                Console.WriteLine($"level {level}: the benchmark's process ended with {child.ExitCode} and no figures");
+                return null;
+            }
+
+            results.Add(result);
+        }
+
+        return results;
+    }
+
+    private static List<Result> InOneWindow(int first, int last, int block, int minWarmup)
+    {
         var root = Boot.FindContentRoot() ?? throw new InvalidOperationException("no content folder found");
         var data = Directory.CreateTempSubdirectory("tintail-bench-window-").FullName;
         var results = new List<Result>();
@@ -53,7 +137,9 @@ internal static class WindowBench
                         $"window: {GameWindow.Width}×{GameWindow.Height}, uncapped, {window.Scene.Description}; blocks of {block} frames, the game's and bare Raylib's in turn"));
                 }
 
-                results.Add(Measure(window, world, options, script, level, block, minWarmup));
+                var r = Measure(window, world, options, script, level, block, minWarmup);
+                results.Add(r);
+                Console.WriteLine(r.Line());
             }
         }
         finally
@@ -62,22 +148,7 @@ internal static class WindowBench
             Directory.Delete(data, recursive: true);
         }
 
-        var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-        if (results.Count > 1)
-        {
-            Console.WriteLine();
-            Console.WriteLine("level  game fps (min / median / max)  bare fps (min / median / max)  game / bare (min / median / max)");
-            foreach (var r in results)
-            {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{r.Level,5}  {r.GameFps.Format("F0"),29}  {r.BareFps.Format("F0"),29}  {r.Ratio.Format("F2"),32}"));
-            }
-        }
-
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak RSS over level{(first == last ? $" {first}" : $"s {first}-{last}")}: {peak:F0} MB"));
-        var ok = results.TrueForAll(r => r.Completed);
-        Console.WriteLine(ok ? "OK" : "A LEVEL WAS NOT COMPLETED");
-        return ok ? 0 : 1;
+        return results;
     }
 
     private static Result Measure(GameWindow window, World world, LaunchOptions options, InputScript script, int level, int block, int minWarmup)
@@ -179,7 +250,7 @@ internal static class WindowBench
 
         var completed = world.Settings.GetInt("currentlevel") == stored + 1;
         host.End();
-        var r = new Result(level, Spread.Of(game), Spread.Of(bare), Spread.Of(ratio), completed);
+        var r = new Result(level, Spread.Of(game), Spread.Of(bare), Spread.Of(ratio), MemoryReport.PeakMegabytes(), completed);
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level {level}: {report}; {game.Count} blocks measured, frames {host.Frame - (game.Count * block)}..{host.Frame}"));
@@ -191,7 +262,8 @@ internal static class WindowBench
         Console.WriteLine($"  processor ms a frame, every thread (game, bare): {Spread.Of(gameCpu).Format("F1")}, {Spread.Of(bareCpu).Format("F1")}");
         Console.WriteLine($"  processor ms a frame, the game's thread (game, bare): {Spread.Of(gameThread).Format("F2")}, {Spread.Of(bareThread).Format("F2")}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  bytes allocated over the game's measured frames: {bytes}; peak RSS so far {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB; {(completed ? "level completed" : "LEVEL NOT COMPLETED")}"));
+            $"  bytes allocated over the game's measured frames: {bytes}; {(completed ? "level completed" : "LEVEL NOT COMPLETED")}"));
+        Console.WriteLine($"  memory: {MemoryReport.Describe()}");
         return r;
     }
 
@@ -222,5 +294,23 @@ internal static class WindowBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 
-    private sealed record Result(int Level, Spread GameFps, Spread BareFps, Spread Ratio, bool Completed);
+    private sealed record Result(int Level, Spread GameFps, Spread BareFps, Spread Ratio, double PeakMegabytes, bool Completed)
+    {
+        /// <summary>The figures as one line a parent process reads back.</summary>
+        public string Line() => string.Create(CultureInfo.InvariantCulture,
+            $"result: {Level} {GameFps.Min:R} {GameFps.Median:R} {GameFps.Max:R} {BareFps.Min:R} {BareFps.Median:R} {BareFps.Max:R} {Ratio.Min:R} {Ratio.Median:R} {Ratio.Max:R} {PeakMegabytes:R} {(Completed ? 1 : 0)}");
+
+        public static Result Parse(string line)
+        {
+            var f = line["result: ".Length..].Split(' ');
+            double D(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
+            return new Result(
+                int.Parse(f[0], CultureInfo.InvariantCulture),
+                new Spread(D(1), D(2), D(3), 0),
+                new Spread(D(4), D(5), D(6), 0),
+                new Spread(D(7), D(8), D(9), 0),
+                D(10),
+                f[11] == "1");
+        }
+    }
 }
