@@ -142,6 +142,20 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_window_multisamples_on_a_graphics_card_or_when_asked_and_not_on_a_software_rasteriser()
+    {
+        foreach (var mode in new[] { Antialiasing.Auto, Antialiasing.Off, Antialiasing.Msaa4x })
+        {
+            using var window = GameWindow.Open(0, mode, new Log());
+            var software = GlInfo.IsSoftware(window.Scene.Renderer);
+            var want = mode switch { Antialiasing.Off => false, Antialiasing.Msaa4x => true, _ => !software };
+
+            // What the driver gave the window, not only what was asked for.
+            Assert.True(want == window.Scene.Multisampled && want == window.Scene.Samples > 1, $"{mode}: {window.Scene.Description}");
+        }
+    }
+
+    [WindowFact]
     public void Steady_frames_of_the_busiest_level_allocate_nothing_in_the_window()
     {
         // Level 12: seven snakes, culling, levels of detail, the sorted passes and the HUD, all drawn each frame.
@@ -160,8 +174,8 @@ public sealed class WindowTests : IDisposable
 
         Assert.Equal(0, WindowHost.Run(options, new HostHooks { LogSink = l => lines.Add(l.Text) }));
 
-        var figure = Assert.Single(lines, l => l.StartsWith("Window: ", StringComparison.Ordinal));
-        Assert.Contains(" 0.0 bytes allocated a frame,", figure, StringComparison.Ordinal);
+        var figure = Assert.Single(lines, l => l.StartsWith("Window: ", StringComparison.Ordinal) && l.Contains("bytes allocated a frame", StringComparison.Ordinal));
+        Assert.True(figure.Contains(" 0.0 bytes allocated a frame,", StringComparison.Ordinal), figure);
     }
 
     private sealed class SidesScene : ISceneProvider

@@ -122,10 +122,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(Mirror));
         Rlgl.SetCullFace(CullFront);
 
+        // Sized by every renderer in the scene, not by those in view: what comes into view later in a
+        // level must not grow a list in a steady frame.
         _opaque.Clear();
         _opaqueKeys.Clear();
         _translucent.Clear();
         _translucentKeys.Clear();
+        var count = _renderers.Count;
+        _opaque.EnsureCapacity(count);
+        _opaqueKeys.EnsureCapacity(count);
+        _translucent.EnsureCapacity(count);
+        _translucentKeys.EnsureCapacity(count);
+        _itemBatch.EnsureCapacity(count);
+        if (_instanceMatrices.Length < count)
+        {
+            _instanceMatrices = new Matrix4x4[Math.Max(count, _instanceMatrices.Length * 2)];
+        }
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -242,7 +254,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Copies of one mesh in one colour go out in one instanced call, at the place of the nearest of them
     // in the near-first order; a mesh seen once is drawn on its own. The batches' matrices share one array,
-    // each batch a range of it, which grows only with the scene (not with what comes into view).
+    // each batch a range of it, sized by the scene's renderers.
     private void DrawBatched(ReadOnlySpan<Item> opaque)
     {
         _batchOf.Clear();
@@ -269,11 +281,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batch.Start = start;
             start += batch.Count;
             batch.Count = 0;
-        }
-
-        if (_instanceMatrices.Length < opaque.Length)
-        {
-            _instanceMatrices = new Matrix4x4[Math.Max(opaque.Length, _instanceMatrices.Length * 2)];
         }
 
         for (var i = 0; i < opaque.Length; i++)
