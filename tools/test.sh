@@ -2,6 +2,8 @@
 # Runs every test project, then the short form of the reliability suite (tools/reliability; skipped when
 # arguments are given for dotnet test, or with TINTAIL_RELIABILITY=0), and prints each one's summary
 # line at the end. Window tests need an X display: without one, the run goes under xvfb-run.
+# -noreset: an X server resets when its last client leaves, and a window opened again in the same process
+# while it resets finds no display (GLFW: "Failed to open display").
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -9,7 +11,7 @@ log=$(mktemp)
 suite=$(mktemp)
 trap 'rm -f "$log" "$suite"' EXIT
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1400x24" dotnet test Tintail.slnx -c Release "$@" 2>&1 | tee "$log"
+  xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" dotnet test Tintail.slnx -c Release "$@" 2>&1 | tee "$log"
 else
   dotnet test Tintail.slnx -c Release "$@" 2>&1 | tee "$log"
 fi

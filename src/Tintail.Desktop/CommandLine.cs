@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Tintail.Desktop.Services;
+using Tintail.Desktop.Window;
 
 namespace Tintail.Desktop;
 
@@ -66,6 +67,7 @@ public static class CommandLine
             DumpFile = result.GetValue(cli.Dump),
             RecordFile = result.GetValue(cli.Record),
             MaxFps = result.GetValue(cli.MaxFps) ?? new LaunchOptions().MaxFps,
+            Antialiasing = result.GetValue(cli.Msaa) ?? Antialiasing.Auto,
             ScreenshotFile = result.GetValue(cli.Screenshot),
             Screen = result.GetValue(cli.Screen),
             Services = services,
@@ -152,6 +154,11 @@ public static class CommandLine
         if (o.Headless && o.ScreenshotFile is not null)
         {
             throw new UsageException("--screenshot needs the window; it cannot be used with --headless.");
+        }
+
+        if (o.Headless && o.Antialiasing != Antialiasing.Auto)
+        {
+            throw new UsageException("--msaa sets how the window draws; it cannot be used with --headless.");
         }
 
         if (o.RecordFile is not null && (o.Headless || o.InputFile is not null))
@@ -241,6 +248,15 @@ public static class CommandLine
 
         public readonly Option<int?> MaxFps = OptionValues.WholeNumber("--max-fps", "N", "cap the window's frame rate (0: no cap, no vertical sync)", 0, int.MaxValue);
 
+        public readonly Option<Antialiasing?> Msaa = OptionValues.Create<Antialiasing?>(
+            "--msaa", "MODE", "multisampling of the window's 3D scene: auto (4x on a graphics card, off on a software rasteriser such as llvmpipe, where it costs a third of the frame rate), off, or 4x (default auto)",
+            (string text, out string? need) =>
+            {
+                Antialiasing? mode = text switch { "auto" => Antialiasing.Auto, "off" => Antialiasing.Off, "4x" => Antialiasing.Msaa4x, _ => null };
+                need = mode is null ? "auto, off or 4x" : null;
+                return mode;
+            });
+
         public readonly Option<string?> Screenshot = OptionValues.Text("--screenshot", "FILE", "save the window as PNG after --frames frames, then exit");
 
         public readonly Option<(int Width, int Height)?> Screen = OptionValues.Create<(int Width, int Height)?>(
@@ -296,7 +312,7 @@ public static class CommandLine
 
                 Exit codes: 0 done, 1 the run failed, 2 a bad command line or no content found.
                 """);
-            Option[] options = [Scene, Seed, DataDir, Content, Set, Dt, Frames, Seconds, Input, Dump, Record, MaxFps, Screenshot, Screen, Headless];
+            Option[] options = [Scene, Seed, DataDir, Content, Set, Dt, Frames, Seconds, Input, Dump, Record, MaxFps, Msaa, Screenshot, Screen, Headless];
             foreach (var option in options)
             {
                 Root.Options.Add(option);

@@ -1,4 +1,5 @@
 using Tintail.Desktop.Services;
+using Tintail.Desktop.Window;
 
 namespace Tintail.Desktop;
 
@@ -60,6 +61,9 @@ public sealed record LaunchOptions
 
     /// <summary>The window's frame-rate cap; 0 runs as fast as it can (no vertical sync either).</summary>
     public int MaxFps { get; init; } = 60;
+
+    /// <summary>How the window smooths the scene's edges (<c>--msaa</c>); by default the window chooses from what draws.</summary>
+    public Antialiasing Antialiasing { get; init; } = Antialiasing.Auto;
 
     /// <summary>A scripted input file that replaces the mouse and keyboard.</summary>
     public string? InputFile { get; init; }

@@ -41,6 +41,9 @@ public sealed class CommandLineTests
     [InlineData("--screen 720x99999", "--screen needs a width and a height")]
     [InlineData("--screen 720X1280", "--screen needs a width and a height")]
     [InlineData("--max-fps -5", "--max-fps needs a whole number of 0 or more, not '-5'")]
+    [InlineData("--msaa 8x", "--msaa needs auto, off or 4x, not '8x'")]
+    [InlineData("--msaa Off", "--msaa needs auto, off or 4x, not 'Off'")]
+    [InlineData("--headless --frames 3 --msaa off", "--msaa sets how the window draws; it cannot be used with --headless")]
     [InlineData("--headless --frames 3 --record r.txt", "--record records the mouse")]
     [InlineData("--input a.txt --record r.txt", "cannot be used with --headless or --input")]
     [InlineData("--analytics-endpoint", "Required argument missing for option: '--analytics-endpoint'")]
@@ -84,6 +87,9 @@ public sealed class CommandLineTests
         var window = CommandLine.Parse([]);
         Assert.Equal((false, 60, (string?)null, (int?)null), (window.Headless, window.MaxFps, window.Services.PromoServer, window.FrameBudget));
         Assert.Equal(new Vec2(720, 1280), window.ScreenSize);
+        Assert.Equal(
+            (Window.Antialiasing.Auto, Window.Antialiasing.Off, Window.Antialiasing.Msaa4x),
+            (window.Antialiasing, CommandLine.Parse(["--msaa", "off"]).Antialiasing, CommandLine.Parse(["--msaa=4x"]).Antialiasing));
         Assert.Equal((true, "some/dir"), (CommandLine.Parse(["validate", "some/dir"]).Validate, CommandLine.Parse(["validate", "some/dir"]).ContentRoot));
     }
 

@@ -84,7 +84,7 @@ internal sealed class WindowHost : IDisposable
             Func<IReadOnlyList<PixelRect>, PixelRect?>? place = options.Screen is { } size
                 ? areas => Sized(areas, size.Width, size.Height)
                 : KeepsPlace(options) ? areas => Place(world, areas) : null;
-            window = GameWindow.Open(options.MaxFps, Antialiasing.Auto, world.Log, place);
+            window = GameWindow.Open(options.MaxFps, options.Antialiasing, world.Log, place);
         }
 
         using (window)
