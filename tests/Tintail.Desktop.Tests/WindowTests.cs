@@ -158,24 +158,27 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void Steady_frames_of_the_busiest_level_allocate_nothing_in_the_window()
     {
-        // Level 12: seven snakes, culling, levels of detail, the sorted passes and the HUD, all drawn each frame.
+        // Level 12: seven snakes, culling, levels of detail, the sorted and batched passes and the HUD, all
+        // drawn each frame; from frame 200 (the snake running, enemies in view) on, nothing may be allocated.
         var root = Tintail.Game.Boot.FindContentRoot()!;
-        var lines = new List<string>();
-        var options = new LaunchOptions
+        var options = new LaunchOptions { Scene = "Game", Presets = [new("currentlevel", "11")], Dt = 1f / 60f, MaxFps = 0, DataDir = _dir };
+        var world = GameSession.Create(options, headless: false);
+        using var window = GameWindow.Open(0, Antialiasing.Auto, world.Log);
+        using var host = new WindowHost(window, world, options, Headless.InputScript.Load(Path.Combine(root, "levels", "level12.input")));
+        while (host.Frame < 200)
         {
-            Scene = "Game",
-            Presets = [new("currentlevel", "11")],
-            InputFile = Path.Combine(root, "levels", "level12.input"),
-            Frames = 400,
-            Dt = 1f / 60f,
-            MaxFps = 0,
-            DataDir = _dir,
-        };
+            Assert.True(host.RunFrame());
+        }
 
-        Assert.Equal(0, WindowHost.Run(options, new HostHooks { LogSink = l => lines.Add(l.Text) }));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        while (host.Frame < 500)
+        {
+            host.RunFrame();
+        }
 
-        var figure = Assert.Single(lines, l => l.StartsWith("Window: ", StringComparison.Ordinal) && l.Contains("bytes allocated a frame", StringComparison.Ordinal));
-        Assert.True(figure.Contains(" 0.0 bytes allocated a frame,", StringComparison.Ordinal), figure);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.End();
+        Assert.Equal(0, bytes);
     }
 
     private sealed class SidesScene : ISceneProvider
