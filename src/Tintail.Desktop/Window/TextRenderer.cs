@@ -39,6 +39,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             if (_ownFont)
             {
                 Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+                FreeGlyphImages(_font);
                 log.Info($"Text: font {path}");
                 return;
             }
@@ -55,6 +56,18 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     /// <summary>When set, the frame's text runs are copied into it.</summary>
     public DrawRecorder? Recorder { get; set; }
+
+    // Raylib keeps a copy of each glyph, cut from the atlas, for drawing text into images (about 3 MB at this
+    // size); text is only ever drawn from the atlas texture here, so the copies go. UnloadFont frees what is left.
+    private static void FreeGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            Raylib.UnloadImage(image);
+            image = default;
+        }
+    }
 
     public float Spacing(float size) => _ownFont ? 0f : size / 10f;
 
