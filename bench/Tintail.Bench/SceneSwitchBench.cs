@@ -20,19 +20,29 @@ internal static class SceneSwitchBench
     {
         var runs = Option(args, "--runs", 5);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scene-switch: menu to game, dt = 1/60 s, the first switch of the process, then {runs} warm ones; every frame from the press to the game's first frame"));
+            $"scene-switch: menu to game, dt = 1/60 s, the first switch of the process, then {runs} warm ones once the JIT has settled; every frame from the press to the game's first frame"));
         Console.WriteLine("path        run    frames  total ms  longest frame ms  frames over 16.7 ms");
         var worst = 0.0;
+        var toMs = 1e3 / Stopwatch.Frequency;
         foreach (var path in new[] { "play", "quick-play" })
         {
+            var totals = new List<double>();
+            var longests = new List<double>();
             for (var r = 0; r <= runs; r++)
             {
+                if (r == 1)
+                {
+                    // After the cold first switch: warm switches until the JIT has settled, then the measured ones.
+                    Console.WriteLine($"            {new JitWarmup { MinIterations = 3, Spread = 0.5 }.Run(() => Measure(path).Max() * toMs)}");
+                }
+
                 var frames = Measure(path);
-                var toMs = 1e3 / Stopwatch.Frequency;
                 var longest = frames.Max() * toMs;
                 if (r > 0)
                 {
                     worst = Math.Max(worst, longest);
+                    totals.Add(frames.Sum() * toMs);
+                    longests.Add(longest);
                 }
 
                 if (args.Contains("--frames"))
@@ -43,6 +53,8 @@ internal static class SceneSwitchBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{path,-10}  {(r == 0 ? "first" : r.ToString(CultureInfo.InvariantCulture)),5}  {frames.Count,6}  {frames.Sum() * toMs,8:F1}  {longest,16:F1}  {frames.Count(f => f * toMs > 16.7),19}"));
             }
+
+            Console.WriteLine($"{path,-10}  warm runs, min / median / max: total {Spread.Of(totals).Format()} ms, longest frame {Spread.Of(longests).Format()} ms");
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest warm frame: {worst:F1} ms"));

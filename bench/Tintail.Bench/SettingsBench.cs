@@ -23,8 +23,8 @@ internal static class SettingsBench
         try
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"settings: median of {batches} batches of {frames} frames; the file holds the game's six keys"));
-            Console.WriteLine("store                  frame                   frame µs  slowest µs  bytes/frame  file writes");
+                $"settings: {batches} batches of {frames} frames after the JIT has settled; the file holds the game's six keys"));
+            Console.WriteLine("store                  frame                   frame µs (min / median / max)  slowest µs  bytes/frame  file writes");
             var ok = true;
             foreach (var kind in new[] { Kind.InTheFrame, Kind.AfterTheFrame })
             {
@@ -32,7 +32,7 @@ internal static class SettingsBench
                 {
                     var r = Measure(Path.Combine(dir, $"{kind}-{frame}"), kind, frame, frames, batches);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{Label(kind),-22} {Label(frame),-22} {r.Micros,9:F2}  {r.Slowest,10:F1}  {r.Bytes,11:F1}  {r.Writes,11}"));
+                        $"{Label(kind),-22} {Label(frame),-22} {r.Micros.Format("F2"),30}  {r.Slowest,10:F1}  {r.Bytes,11:F1}  {r.Writes,11}"));
                     if (kind == Kind.AfterTheFrame && frame != Frame.TwoChanged)
                     {
                         ok &= r.Bytes == 0 && r.Writes == 0;
@@ -86,11 +86,14 @@ internal static class SettingsBench
         setter.Change = frame == Frame.TwoChanged;
         setter.Enabled = frame != Frame.NoSet;
 
-        // Warm-up, then the batches.
-        for (var i = 0; i < frames; i++)
+        // Warm-up until the JIT has settled, then the batches.
+        new JitWarmup().Run(() =>
         {
-            world.Step(Dt);
-        }
+            for (var i = 0; i < frames; i++)
+            {
+                world.Step(Dt);
+            }
+        });
 
         store.Flush(world.Log);
         var writesBefore = Writes(store);
@@ -114,9 +117,8 @@ internal static class SettingsBench
         }
 
         store.Flush(world.Log);
-        Array.Sort(times);
         var writes = Writes(store) - writesBefore;
-        return new Result(times[batches / 2], slowest, (double)bytes / (frames * batches), writes);
+        return new Result(Spread.Of(times), slowest, (double)bytes / (frames * batches), writes);
     }
 
     private static int Writes(ISettingsStore store) => store switch
@@ -132,7 +134,7 @@ internal static class SettingsBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 
-    private readonly record struct Result(double Micros, double Slowest, double Bytes, int Writes);
+    private readonly record struct Result(Spread Micros, double Slowest, double Bytes, int Writes);
 
     /// <summary>Sets two keys in its tick: new values each frame, or the ones they hold.</summary>
     private sealed class Setter : Component
