@@ -7,6 +7,9 @@ namespace Tintail.Reliability;
 /// <summary>One run of the real <c>tintail</c> executable, its output kept line by line as it comes.</summary>
 internal sealed class GameProcess : IDisposable
 {
+    /// <summary>The runs not yet disposed, so that a suite stopped with Ctrl+C or SIGTERM can end them.</summary>
+    private static readonly ConcurrentDictionary<GameProcess, byte> Live = new();
+
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
     private long _peakRss;
@@ -18,6 +21,21 @@ internal sealed class GameProcess : IDisposable
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    private static volatile bool _stopping;
+
+    /// <summary>Kills every run still going and lets no new one start (the suite is being stopped).</summary>
+    public static void KillAll()
+    {
+        _stopping = true;
+        lock (Live)
+        {
+            foreach (var p in Live.Keys)
+            {
+                p.Kill();
+            }
+        }
     }
 
     /// <summary>Every line the run printed on either stream, in the order they were read.</summary>
@@ -62,7 +80,18 @@ internal sealed class GameProcess : IDisposable
             }
         }
 
-        return new GameProcess(Process.Start(info) ?? throw new InvalidOperationException($"{exe} did not start"));
+        // Started and noted under the lock the stop takes, so no run starts unnoted while the suite stops.
+        lock (Live)
+        {
+            if (_stopping)
+            {
+                throw new UsageError("the suite is stopping");
+            }
+
+            var game = new GameProcess(Process.Start(info) ?? throw new InvalidOperationException($"{exe} did not start"));
+            Live[game] = 0;
+            return game;
+        }
     }
 
     /// <summary>Runs to the end (at most <paramref name="timeout"/>, then it is killed) and returns it.</summary>
@@ -182,6 +211,7 @@ internal sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
+        Live.TryRemove(this, out _);
         if (!_process.HasExited)
         {
             Kill();

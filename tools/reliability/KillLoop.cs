@@ -94,6 +94,12 @@ internal static class KillLoop
             }
         }
 
+        /// <summary>
+        /// How long into a long run its level is surely completed and saved: twice what a whole level run
+        /// takes on this machine now, plus the analytics file's 2 s write interval and a second.
+        /// </summary>
+        private TimeSpan Settled => TimeSpan.FromSeconds((2 * _gameSeconds) + 3);
+
         public void RunOnce(int i)
         {
             if (i > 0 && _random.Next(4) == 0)
@@ -133,7 +139,7 @@ internal static class KillLoop
             // How the run ends: a kill at a random moment, a stop, or (a level of normal length) its own end.
             var roll = _random.Next(100);
             var end = !game || longRun ? (roll < 65 ? End.Killed : End.Stopped) : roll < 60 ? End.Killed : roll < 75 ? End.Stopped : End.Ended;
-            var span = longRun ? 7.0 : game ? _gameSeconds * 1.2 : 2.5;
+            var span = longRun ? Settled.TotalSeconds + 3 : game ? _gameSeconds * 1.2 : 2.5;
             var at = TimeSpan.FromSeconds(_random.NextDouble() * span);
             var partsBefore = Parts();
             var watch = Stopwatch.StartNew();
@@ -207,13 +213,15 @@ internal static class KillLoop
 
             // Stored settings: always readable; progress only ever one level on, and kept once made.
             var stored = ReadSettings(run);
+            // After the last level the run starts over with a preset level 0, which a kill may beat to the disk.
             var before = wrap ? 0 : _level;
             if (stored is { } now)
             {
                 var completed = dump?.Events.Contains($"LevelComplete Android: {level}") ?? false;
-                Expect(now >= before && now <= before + 1, $"currentlevel went from {before} to {now}", run);
+                var unchanged = wrap && now == _level;
+                Expect(unchanged || (now >= before && now <= before + 1), $"currentlevel went from {(wrap ? $"{_level} (set to 0)" : before)} to {now}", run);
                 Expect(!completed || now == level + 1, $"the run completed level {level} but stored {now}", run);
-                if (game && killed && longRun && at > TimeSpan.FromSeconds(5))
+                if (game && killed && longRun && at > Settled)
                 {
                     Expect(now == level + 1, $"killed {at.TotalSeconds:0.0} s into a long run, level {level} is not stored as completed", run);
                 }
@@ -221,7 +229,7 @@ internal static class KillLoop
                 _level = now;
             }
 
-            CheckAnalytics(run, killed || stoppedEarly, dump, game && killed && longRun && at > TimeSpan.FromSeconds(5) ? level : null);
+            CheckAnalytics(run, killed || stoppedEarly, dump, game && killed && longRun && at > Settled ? level : null);
             CheckCaches(run, clean, dump?.Frame ?? 0, game, partsBefore);
         }
 

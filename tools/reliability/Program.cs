@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Tintail.Reliability;
 
-// reliability [--long MINUTES] [--seed N] [--only kill,inputs,faults,soak] [--jobs N] [--tintail PATH] [--keep]
+// reliability [--long MINUTES] [--seed N] [--only kill,inputs,faults,soak] [--jobs N] [--tintail PATH] [--scratch DIR]
 // The short form (no --long) is what CI runs; see docs/reliability.md.
 SuiteOptions options;
 string? tintail = null;
@@ -13,7 +13,7 @@ try
 catch (UsageError ex)
 {
     Console.Error.WriteLine($"reliability: {ex.Message}");
-    Console.Error.WriteLine("usage: reliability [--long MINUTES] [--seed N] [--only kill,inputs,faults,soak] [--jobs N] [--tintail PATH] [--keep]");
+    Console.Error.WriteLine("usage: reliability [--long MINUTES] [--seed N] [--only kill,inputs,faults,soak] [--jobs N] [--tintail PATH] [--scratch DIR]");
     return 2;
 }
 
@@ -28,7 +28,19 @@ catch (UsageError ex)
     return 2;
 }
 
-using var scratch = new Scratch();
+using var scratch = new Scratch(options.ScratchRoot);
+
+// Stopped with Ctrl+C or SIGTERM: end the game runs still going, keep the folders for a look.
+void Stop(System.Runtime.InteropServices.PosixSignalContext context)
+{
+    context.Cancel = true;
+    GameProcess.KillAll();
+    Console.WriteLine($"reliability: stopped; the runs still going were killed; the folders are under {scratch.Root}");
+    Environment.Exit(130);
+}
+
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
 var context = new SuiteContext(repo, options, scratch);
 var form = options.IsLong ? $"long form, {options.Long.TotalMinutes:0.#} min" : "short form";
 Console.WriteLine($"reliability: {form}, seed {options.Seed}, {options.Jobs} runs at a time, game {repo.Tintail}");
@@ -133,8 +145,8 @@ static (SuiteOptions, string?) ParseArgs(string[] args)
             case "--tintail":
                 tintail = Value();
                 break;
-            case "--keep":
-                o = o with { Keep = true };
+            case "--scratch":
+                o = o with { ScratchRoot = Path.GetFullPath(Value()) };
                 break;
             default:
                 throw new UsageError($"unknown argument '{args[i]}'");

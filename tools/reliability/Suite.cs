@@ -18,8 +18,8 @@ internal sealed record SuiteOptions
     /// <summary>Runs of the game at the same time.</summary>
     public int Jobs { get; init; } = Math.Max(2, Environment.ProcessorCount / 2);
 
-    /// <summary>Keep the folders of failed checks (their paths are printed).</summary>
-    public bool Keep { get; init; }
+    /// <summary>Where the scratch folders go (the system's temporary folder unless given).</summary>
+    public string? ScratchRoot { get; init; }
 
     public bool IsLong => Long > TimeSpan.Zero;
 }
@@ -61,9 +61,11 @@ internal sealed class Section(string name)
 }
 
 /// <summary>Temporary folders of one suite run, removed at the end unless kept for a failure.</summary>
-internal sealed class Scratch : IDisposable
+internal sealed class Scratch(string? under) : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("tintail-reliability-").FullName;
+    private readonly string _root = under is null
+        ? Directory.CreateTempSubdirectory("tintail-reliability-").FullName
+        : Directory.CreateDirectory(Path.Combine(under, "tintail-reliability-" + Guid.NewGuid().ToString("N")[..8])).FullName;
     private readonly ConcurrentBag<string> _kept = [];
     private int _next;
 
