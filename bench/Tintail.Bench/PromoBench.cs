@@ -37,6 +37,7 @@ internal static class PromoBench
         try
         {
             Sync(root, videos, videoKiB);
+            CachedCatalogue(root);
             return Decode(root) ? 0 : 1;
         }
         finally
@@ -100,6 +101,37 @@ internal static class PromoBench
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {run} (min / median / max): {Spread.Of(r.Select(x => x.WallMs)).Format("F0")} ms, {Spread.Of(r.Select(x => (double)x.Frames)).Format("F0")} frames, mean frame {Spread.Of(r.Select(x => x.MeanUs)).Format("F1")} µs, max {Spread.Of(r.Select(x => x.MaxUs)).Format("F0")} µs, {Spread.Of(r.Select(x => x.BytesPerFrame)).Format("F0")} B/frame on the game thread"));
+    }
+
+    /// <summary>The first frame of a start that reads a cached catalogue just under the size limit (the read is on the game thread).</summary>
+    private static void CachedCatalogue(string root)
+    {
+        var data = Path.Combine(root, "cached");
+        Directory.CreateDirectory(Path.Combine(data, "LumoAds"));
+        var entries = new List<string>();
+        var length = 2;
+        for (var i = 0; length < AdsData.MaxCatalogueBytes - 200; i++)
+        {
+            var e = $$"""{"gametitle": "Game {{i}}", "androidid": "com.bench.g{{i}}", "iosid": "{{i}}", "videoname": "v{{i}}.mp4"}""";
+            entries.Add(e);
+            length += e.Length + 1;
+        }
+
+        File.WriteAllText(Path.Combine(data, "LumoAds", "adsData.json"), "[" + string.Join(",", entries) + "]");
+        var ms = new List<double>();
+        for (var run = 0; run < 6; run++)
+        {
+            var world = new World(new WorldOptions { DataDir = data });
+            world.Services.Set<IReachability>(new DesktopReachability(() => []));
+            world.Create("LumoAdsManager").Add<LumoAdsManager>();
+            var t0 = Stopwatch.GetTimestamp();
+            world.Step(1f / 60f);
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"promo bench: a start that reads a cached catalogue of {length / 1024} KiB ({entries.Count} games), the limit being {AdsData.MaxCatalogueBytes / 1024} KiB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  first frame: {ms[0]:0.0} ms cold, {ms.Skip(1).Min():0.0} ms warm (best of 5)"));
     }
 
     private readonly record struct SyncResult(double WallMs, int Frames, double MeanUs, double MaxUs, double BytesPerFrame);
