@@ -127,7 +127,7 @@ public sealed class ServicesAnalyticsTests
 
         analytics.Flush();
         analytics.WaitForWrite(TimeSpan.FromSeconds(10));
-        analytics.Step(null!);
+        analytics.Step(new World()); // reports what the append met
 
         Assert.Equal(["LevelComplete Android: 1"], Events(file));
         Assert.Equal(2, analytics.PendingForFile);
@@ -163,17 +163,18 @@ public sealed class ServicesAnalyticsTests
     {
         using var dir = new TempFolder("tintail-analytics-");
         var file = Path.Combine(dir, DesktopAnalytics.FileName);
-        var clock = T0;
-        var analytics = new DesktopAnalytics(new Log(), dir, null, null, () => clock);
+        var analytics = new DesktopAnalytics(new Log(), dir, null, null);
         analytics.CustomEvent("LevelComplete Android: 3");
 
-        clock = T0 + DesktopAnalytics.WriteInterval - TimeSpan.FromMilliseconds(1);
-        analytics.Step(null!);
+        // The interval is of the game's frames, however long they take on the wall clock.
+        var world = new World();
+        world.StepFrames(3, 0.5f);
+        analytics.Step(world);
         analytics.WaitForWrite(TimeSpan.FromSeconds(10));
         Assert.False(File.Exists(file) && File.ReadAllText(file).Length > 0);
 
-        clock = T0 + DesktopAnalytics.WriteInterval;
-        analytics.Step(null!);
+        world.StepFrames(1, 0.5f);
+        analytics.Step(world);
         analytics.WaitForWrite(TimeSpan.FromSeconds(10));
         Assert.Equal(["LevelComplete Android: 3"], Events(file));
         Assert.Equal(0, analytics.PendingForFile);

@@ -12,7 +12,8 @@ public readonly record struct AnalyticsEvent(string Name, DateTime Utc);
 /// <summary>
 /// Analytics on the desktop: events are queued in memory and appended to analytics.jsonl in the data
 /// folder (one JSON object per line: the event name and a UTC timestamp) at least every
-/// <see cref="WriteInterval"/>, on each flush and at exit. Appends run in the background and add whole
+/// <see cref="WriteInterval"/> of the game's frames (the clock's real time, so a headless run writes at the
+/// same frames on any machine), on each flush and at exit. Appends run in the background and add whole
 /// lines only: a failed append is cut back off the file and its events are kept for the next one, and a
 /// torn last line left by a crash or a full disk is repaired when the file is opened. With an endpoint
 /// configured, each flush also POSTs the events not yet sent as one JSON array, in the background; a
@@ -22,7 +23,7 @@ public sealed class DesktopAnalytics : IAnalyticsService, IRunsWhilePaused
 {
     public const string FileName = "analytics.jsonl";
 
-    /// <summary>Queued events reach the file at least this often.</summary>
+    /// <summary>Queued events reach the file at least this often, in the world clock's real time.</summary>
     public static readonly TimeSpan WriteInterval = TimeSpan.FromSeconds(2);
 
     private readonly object _gate = new();
@@ -39,7 +40,8 @@ public sealed class DesktopAnalytics : IAnalyticsService, IRunsWhilePaused
     private readonly Func<string, FileStream> _open;
     private Task _posting = Task.CompletedTask;
     private Task _writing = Task.CompletedTask;
-    private DateTime _lastWrite;
+    private double _now;
+    private double _lastWrite;
 
     /// <param name="open">Opens the file for reading and writing (tests pass one that fails part way).</param>
     public DesktopAnalytics(Log log, string? dataDir, string? endpoint, HttpClient? http, Func<DateTime>? utcNow = null, Func<string, FileStream>? open = null)
@@ -50,7 +52,6 @@ public sealed class DesktopAnalytics : IAnalyticsService, IRunsWhilePaused
         _http = http;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
         _open = open ?? (path => new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read));
-        _lastWrite = _utcNow();
         RepairAtStart();
     }
 
@@ -145,7 +146,7 @@ public sealed class DesktopAnalytics : IAnalyticsService, IRunsWhilePaused
 
     private void StartWrite()
     {
-        _lastWrite = _utcNow();
+        _lastWrite = _now;
         if (_path is null || PendingForFile == 0)
         {
             return;
@@ -377,7 +378,9 @@ public sealed class DesktopAnalytics : IAnalyticsService, IRunsWhilePaused
     /// <summary>Starts a background append when events have waited <see cref="WriteInterval"/>; reports background failures in the log.</summary>
     public void Step(World world)
     {
-        if (_path is not null && _utcNow() - _lastWrite >= WriteInterval)
+        ArgumentNullException.ThrowIfNull(world);
+        _now = world.Clock.RealTime;
+        if (_path is not null && _now - _lastWrite >= WriteInterval.TotalSeconds)
         {
             StartWrite();
         }
