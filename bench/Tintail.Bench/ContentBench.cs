@@ -120,7 +120,9 @@ internal static class ContentBench
     private static List<double> Stepwise(string root)
     {
         var world = new World();
-        world.Scenes.Provider = new ContentSceneProvider(Boot.CreateLibrary(root, new Log()));
+        var provider = new ContentSceneProvider(Boot.CreateLibrary(root, new Log()));
+        provider.PaceByClock(); // as the window loads
+        world.Scenes.Provider = provider;
         var load = world.Scenes.LoadAsync("Track");
         var frames = new List<double>();
         while (!load.IsDone)

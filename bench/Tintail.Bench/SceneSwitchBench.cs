@@ -65,6 +65,9 @@ internal static class SceneSwitchBench
     private static List<long> Measure(string path)
     {
         var world = GameSession.Create(new LaunchOptions { Headless = true, Scene = "Menu" }, headless: true);
+
+        // The frames of the window's switch: its loads are paced by the clock (a headless run's by work).
+        (world.Scenes.Provider as ContentSceneProvider)?.PaceByClock();
         try
         {
             for (var i = 0; i < 60; i++)

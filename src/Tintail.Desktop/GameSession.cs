@@ -48,6 +48,13 @@ public static class GameSession
         var worldOptions = new WorldOptions { Seed = seed, Settings = settings, DataDir = dataDir };
         var world = hooks.CreateWorld is { } create ? create(worldOptions) : CreateGameWorld(worldOptions, options.ContentRoot);
 
+        // The window's loads keep its frames smooth by the clock; a headless run's are paced by work, so
+        // that it loads in the same frames on any machine.
+        if (!headless && world.Scenes.Provider is ContentSceneProvider content)
+        {
+            content.PaceByClock();
+        }
+
         if (hooks.LogSink is { } sink)
         {
             world.Log.AddSink(sink);

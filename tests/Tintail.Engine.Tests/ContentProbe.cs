@@ -47,3 +47,24 @@ public sealed class CxProbe : Component
     {
     }
 }
+
+/// <summary>A component slow to build: setting <see cref="BuildMs"/> takes that long, as building an object would on a slow machine.</summary>
+public sealed class CxSlow : Component
+{
+    private float _buildMs;
+
+    [Authored]
+    public float BuildMs
+    {
+        get => _buildMs;
+        set
+        {
+            _buildMs = value;
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(value * System.Diagnostics.Stopwatch.Frequency / 1000);
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
+            {
+                Thread.SpinWait(10);
+            }
+        }
+    }
+}

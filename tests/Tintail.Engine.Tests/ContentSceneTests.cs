@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tintail.Engine.Tests;
 
 public sealed class ContentSceneTests
@@ -85,5 +87,43 @@ public sealed class ContentSceneTests
         Assert.True(keeper.IsAlive);
         Assert.Null(world.FindPath("Fine"));
         Assert.False(world.Scenes.Fade.IsActive);
+    }
+
+    /// <summary>The frames a stepwise load of a 200-object scene takes, each object <paramref name="buildMs"/> to build (a machine that slow).</summary>
+    private static int FramesToLoad(bool byClock, float buildMs)
+    {
+        var objects = string.Join(",\n", Enumerable.Range(0, 200).Select(i =>
+            string.Create(CultureInfo.InvariantCulture, $$"""{ "name": "Slow{{i}}", "components": [ { "type": "CxSlow", "BuildMs": {{buildMs}} } ] }""")));
+        using var folder = new TempContent().Scene("Slow", objects);
+        var world = new World(new WorldOptions { ThrowOnCallbackError = true });
+        var provider = new ContentSceneProvider(folder.Library());
+        if (byClock)
+        {
+            provider.PaceByClock();
+        }
+
+        world.Scenes.Provider = provider;
+        var load = world.Scenes.LoadAsync("Slow");
+        var frames = 0;
+        while (!load.IsDone && frames < 1000)
+        {
+            world.Step(1f / 60f);
+            frames++;
+        }
+
+        Assert.Null(load.Error);
+        return frames;
+    }
+
+    [Fact]
+    public void A_load_paced_by_work_takes_the_same_frames_on_a_slow_machine_and_one_paced_by_the_clock_takes_more()
+    {
+        // Read and parse, four steps of 64 objects (the last one short), the references, the switch.
+        var fast = FramesToLoad(byClock: false, buildMs: 0f);
+        Assert.Equal(fast, FramesToLoad(byClock: false, buildMs: 0.5f));
+        Assert.InRange(fast, 4, 8);
+
+        // 100 ms of building cannot fit in fewer than 25 steps of 4 ms.
+        Assert.True(FramesToLoad(byClock: true, buildMs: 0.5f) > 25);
     }
 }

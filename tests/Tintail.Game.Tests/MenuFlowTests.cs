@@ -28,9 +28,9 @@ public sealed class MenuFlowTests : IDisposable
     {
         // frame, scene, objects active in the hierarchy, objects present but switched off
         { 65, "Menu", ["Canvas/Play", "Canvas/Settings Button", "Canvas/Quick Play", "Sounds", "MonetizationManager", "LumoAdsManager"], ["Canvas/Settings", "Canvas/Loading"] },
-        { 120, "Game", ["Canvas/HUD", "Snake/SnkeHead", "Sounds", "MonetizationManager", "LumoAdsManager"], ["Canvas/LevelFailed", "Canvas/LevelComplete"] },
+        { 140, "Game", ["Canvas/HUD", "Snake/SnkeHead", "Sounds", "MonetizationManager", "LumoAdsManager"], ["Canvas/LevelFailed", "Canvas/LevelComplete"] },
         { 320, "Game", ["Canvas/HUD", "Canvas/LevelFailed", "Canvas/LevelFailed/Restart", "Canvas/LevelFailed/Home"], ["Canvas/LevelComplete"] },
-        { 380, "Game", ["Canvas/HUD", "Snake/SnkeHead"], ["Canvas/LevelFailed", "Canvas/LevelComplete"] },
+        { 400, "Game", ["Canvas/HUD", "Snake/SnkeHead"], ["Canvas/LevelFailed", "Canvas/LevelComplete"] },
         { 590, "Game", ["Canvas/LevelFailed", "Canvas/LevelFailed/Home"], ["Canvas/LevelComplete"] },
         { 690, "Menu", ["Canvas/Play", "Sounds", "MonetizationManager", "LumoAdsManager"], ["Canvas/Settings", "Canvas/Loading"] },
         { 780, "Game", ["Canvas/HUD", "Snake/SnkeHead"], ["Canvas/LevelFailed", "Canvas/LevelComplete"] },
