@@ -54,7 +54,7 @@ public sealed class DisplayCheckTests
     [Theory]
     [InlineData(null)]
     [InlineData(":4711")]
-    public async Task The_window_without_a_display_exits_1_with_that_line_instead_of_crashing(string? display)
+    public void The_window_without_a_display_exits_1_with_that_line_instead_of_crashing(string? display)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -62,30 +62,23 @@ public sealed class DisplayCheckTests
         }
 
         using var data = new TempFolder("tintail-nodisplay-");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tintail.dll"), "--frames", "2", "--data-dir", data })
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        if (display is null)
-        {
-            info.Environment.Remove("DISPLAY");
-        }
-        else
-        {
-            info.Environment["DISPLAY"] = display;
-        }
-
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await p.WaitForExitAsync(timeout.Token);
-        var (output, errors) = (await stdout, await stderr);
-        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {errors}{output}");
-        Assert.Contains("tintail: no display for the window: ", errors, StringComparison.Ordinal);
-        Assert.Contains("xvfb-run", errors, StringComparison.Ordinal);
+        var run = GameProgram.Run(
+            ["--frames", "2", "--data-dir", data],
+            info =>
+            {
+                info.Environment.Remove("WAYLAND_DISPLAY");
+                if (display is null)
+                {
+                    info.Environment.Remove("DISPLAY");
+                }
+                else
+                {
+                    info.Environment["DISPLAY"] = display;
+                }
+            },
+            TimeSpan.FromMinutes(1));
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Errors}{run.Output}");
+        Assert.Contains("tintail: no display for the window: ", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", run.Errors, StringComparison.Ordinal);
     }
 }

@@ -11,22 +11,8 @@ public sealed class PromoVideoTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     /// <summary>A one-second 10 fps clip whose pictures change every frame (its index first with <paramref name="indexFirst"/>).</summary>
-    private string MakeClip(string name = "clip.mp4", bool indexFirst = false)
-    {
-        var path = Path.Combine(_dir, name);
-        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        string[] flags = indexFirst ? ["-movflags", "+faststart"] : [];
-        foreach (var a in (string[])["-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=96x64:rate=10", "-t", "1", "-pix_fmt", "yuv420p", .. flags, path])
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(info)!;
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "ffmpeg could not make the test clip: " + errors);
-        return path;
-    }
+    private string MakeClip(string name = "clip.mp4", bool indexFirst = false) =>
+        TestClips.Write(Path.Combine(_dir, name), "testsrc2=size=96x64:rate=10", indexFirst ? ["-movflags", "+faststart"] : []);
 
     private static (Play Play, VideoPlayer Player) PlayerWorld(IVideoDecoder decoder, string url, string title = "Color Road")
     {

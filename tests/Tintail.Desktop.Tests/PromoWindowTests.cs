@@ -19,18 +19,7 @@ public sealed class PromoWindowTests : IDisposable
     {
         var promo = Path.Combine(_dir, "data", "LumoAds");
         Directory.CreateDirectory(promo);
-        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=360x640:rate=30", "-t", "1", "-pix_fmt", "yuv420p", Path.Combine(promo, "clip.mp4") })
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using (var p = Process.Start(info)!)
-        {
-            var errors = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, "ffmpeg could not make the test clip: " + errors);
-        }
+        TestClips.Write(Path.Combine(promo, "clip.mp4"), "testsrc2=size=360x640:rate=30");
 
         File.WriteAllText(Path.Combine(promo, "adsData.json"), """[{"gametitle": "Clip Runner", "androidid": "com.games.clip", "iosid": "", "videoname": "clip.mp4"}]""");
         return Path.Combine(_dir, "data");

@@ -153,19 +153,12 @@ public sealed class SoundDeviceTests : IDisposable
 
     private (int Code, string Output) Run(string file, string server, params string[] args)
     {
-        var info = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args)
+        var run = Programs.Run(file, args, info =>
         {
-            info.ArgumentList.Add(a);
-        }
-
-        info.Environment["PULSE_SERVER"] = server;
-        info.Environment["HOME"] = _dir;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), $"{file} did not finish within two minutes");
-        return (p.ExitCode, stdout.Result + stderr.Result);
+            info.Environment["PULSE_SERVER"] = server;
+            info.Environment["HOME"] = _dir;
+        });
+        return (run.ExitCode, run.Printed);
     }
 
     /// <summary>The samples of a 16-bit mono WAV file; a recording cut short has a wrong length in its header, so the data run to the file's end.</summary>

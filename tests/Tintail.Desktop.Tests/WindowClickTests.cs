@@ -129,21 +129,7 @@ public sealed class WindowClickTests : IDisposable
         static string Int(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);
     }
 
-    private static string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var errors = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000), "xdotool did not finish");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: exit {p.ExitCode}: {errors}");
-        return output.Trim();
-    }
+    private static string Xdotool(params string[] args) => Programs.Succeed("xdotool", args, limit: TimeSpan.FromSeconds(30)).Output.Trim();
 
     [Theory]
     [InlineData("Menu", "Canvas/Play")]

@@ -76,18 +76,7 @@ public sealed partial class WindowPlacementTests : IDisposable
     private Session Run(string data)
     {
         var dump = Path.Combine(_dir, "dump.json");
-        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-a", "-n", "420", "-s", "-screen 0 1920x1080x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "tintail.dll"), "--scene", "Menu", "--frames", "20", "--dump", dump, "--data-dir", data })
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the window did not close within two minutes");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
-        var log = stdout.Result + stderr.Result;
+        var log = Programs.Succeed("xvfb-run", ["-a", "-n", "420", "-s", "-screen 0 1920x1080x24", "dotnet", GameProgram.Dll, "--scene", "Menu", "--frames", "20", "--dump", dump, "--data-dir", data]).Printed;
         var m = PlacedLine().Match(log);
         Assert.True(m.Success, "no placement line in: " + log);
         int N(int g) => int.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);

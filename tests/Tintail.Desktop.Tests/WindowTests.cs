@@ -32,19 +32,8 @@ public sealed class WindowTests : IDisposable
     // The executable in a process of its own, as a player starts it.
     private void RunTintail(params string[] args)
     {
-        var tintail = Path.Combine(AppContext.BaseDirectory, "tintail.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in (string[])[tintail, "--data-dir", Path.Combine(_dir, "data"), .. args])
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the window did not close within two minutes");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
-        _ = stdout.Result;
+        var run = GameProgram.Run(["--data-dir", Path.Combine(_dir, "data"), .. args]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
     }
 
     [WindowFact]
