@@ -69,24 +69,15 @@ public sealed class PromoSyncTests : IDisposable
         _world.Services.Set<IWebRequests>(web);
         _world.Services.Set<IVideoDecoder>(new CheckingDecoder(_world.Log));
         var m = _world.Create("LumoAdsManager").Add<LumoAdsManager>();
-        m.fullscreenAdTemplate = View("FullScreenAd");
-        m.smallscreenAdTemplate = View("SmallScreenAd");
+        m.fullscreenAdTemplate = PromoViews.Template("FullScreenAd");
+        m.smallscreenAdTemplate = PromoViews.Template("SmallScreenAd");
+
         // The transfers run on other threads; the frames go on until the sync's routines are over.
         var play = new Play(_world);
         play.Step();
         play.AwaitWork(() => exitWhen?.Invoke() == true || _world.Routines.Count == 0, "the sync's end", dt: Play.Dt);
         web.Dispose();
         return m;
-    }
-
-    private static SceneObject View(string name)
-    {
-        var root = new SceneObject(name);
-        var action = root.Add<LumoAdsAction>();
-        var video = new SceneObject("Video");
-        video.SetParent(root);
-        action.adsVideoPlayer = video.Add<VideoPlayer>();
-        return root;
     }
 
     private List<LumoAdsAction> Views() => _world!.FindAll<LumoAdsAction>().FindAll(a => !a.Object.IsDestroyed);

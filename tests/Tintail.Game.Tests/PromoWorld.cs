@@ -53,37 +53,14 @@ internal sealed class PromoWorld : Play
     public LumoAdsManager AddManager(List<AdsDetails>? authored = null, string name = "LumoAdsManager")
     {
         var m = World.Create(name).Add<LumoAdsManager>();
-        m.fullscreenAdTemplate = ViewTemplate("FullScreenAd");
-        m.smallscreenAdTemplate = ViewTemplate("SmallScreenAd");
+        m.fullscreenAdTemplate = PromoViews.Template("FullScreenAd");
+        m.smallscreenAdTemplate = PromoViews.Template("SmallScreenAd");
         if (authored is not null)
         {
             m.adsDetails = authored;
         }
 
         return m;
-    }
-
-    /// <summary>A detached view template: the action on the root, a title label, a video surface, play and close buttons.</summary>
-    public static SceneObject ViewTemplate(string name)
-    {
-        var root = new SceneObject(name);
-        var action = root.Add<LumoAdsAction>();
-        var title = new SceneObject("Title");
-        title.SetParent(root);
-        action.gameTitleText = title.Add<Label>();
-        var video = new SceneObject("Video");
-        video.SetParent(root);
-        action.adsVideoPlayer = video.Add<VideoPlayer>();
-        foreach (var (button, op) in new[] { ("Play", "PlayBtn"), ("Close", "CloseBtn") })
-        {
-            var b = new SceneObject(button);
-            b.SetParent(root);
-            var c = b.Add<Button>();
-            c.Target = root;
-            c.Operation = op;
-        }
-
-        return root;
     }
 
     /// <summary>The live promotion views, top-level and nested.</summary>
