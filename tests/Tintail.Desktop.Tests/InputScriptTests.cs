@@ -170,7 +170,20 @@ public sealed class InputScriptTests
             ([], ['j'], [], [], -1f), ([], [], [], [], 0f),
         ];
         var live = new World();
-        var recorder = new InputRecorder(new PlayedKeys(played, live), live);
+        var hand = new FakeInput();
+        foreach (var f in played)
+        {
+            hand.Frames(frame =>
+            {
+                Array.ForEach(f.Held, frame.HoldKey);
+                Array.ForEach(f.Pressed, frame.PressKey);
+                Array.ForEach(f.PadHeld, frame.HoldPadButton);
+                Array.ForEach(f.PadPressed, frame.PressPadButton);
+                frame.SetPadAxis(PadAxis.LeftX, f.X);
+            });
+        }
+
+        var recorder = new InputRecorder(hand, live);
         live.Input.Source = recorder;
         var original = ObserveKeys(live, played.Length);
 
@@ -204,19 +217,6 @@ public sealed class InputScriptTests
         }
 
         return seen;
-    }
-
-    private sealed class PlayedKeys((int[] Held, int[] Pressed, PadButton[] PadHeld, PadButton[] PadPressed, float X)[] frames, World world) : IInputSource
-    {
-        public void Poll(InputFrame frame)
-        {
-            var f = frames[world.Clock.Frame - 1];
-            Array.ForEach(f.Held, frame.HoldKey);
-            Array.ForEach(f.Pressed, frame.PressKey);
-            Array.ForEach(f.PadHeld, frame.HoldPadButton);
-            Array.ForEach(f.PadPressed, frame.PressPadButton);
-            frame.SetPadAxis(PadAxis.LeftX, f.X);
-        }
     }
 
     private static List<string> Observe(World world, int frames)

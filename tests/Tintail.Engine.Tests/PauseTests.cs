@@ -63,21 +63,6 @@ public sealed class PauseTests
         public void Step(World world) => Steps++;
     }
 
-    private sealed class Pointer : IInputSource
-    {
-        public bool Down;
-        public bool WentDown;
-        public bool WentUp;
-
-        public void Poll(InputFrame frame)
-        {
-            frame.PointerDown = Down;
-            frame.PointerWentDown = WentDown;
-            frame.PointerWentUp = WentUp;
-            WentDown = WentUp = false;
-        }
-    }
-
     [Fact]
     public void While_held_no_game_time_passes_and_nothing_of_the_game_runs_then_it_resumes_where_it_stopped()
     {
@@ -188,22 +173,23 @@ public sealed class PauseTests
     public void A_pointer_held_over_a_pause_needs_a_new_press_before_the_game_sees_it_held()
     {
         var world = new World(new WorldOptions { ThrowOnCallbackError = true });
-        var pointer = new Pointer();
+        var pointer = new FakeInput();
+        pointer.MoveTo(Vec2.Zero);
         world.Input.Source = pointer;
         var runner = world.Create("Game").Add<Runner>();
         var ad = world.Create("Ad");
         world.Step(Dt);
 
-        (pointer.Down, pointer.WentDown) = (true, true);
+        pointer.Press(Vec2.Zero);
         world.Step(Dt); // the game sees the press
         world.Pause.Hold(ad);
         world.Step(Dt);
         world.Pause.Release(ad);
         world.Step(Dt); // still held: not a drag of the game's
         world.Step(Dt);
-        (pointer.Down, pointer.WentUp) = (false, true);
+        pointer.Release();
         world.Step(Dt);
-        (pointer.Down, pointer.WentDown) = (true, true);
+        pointer.Press(Vec2.Zero);
         world.Step(Dt);
         Assert.Equal([false, true, false, false, false, true], runner.HeldSeen);
     }
