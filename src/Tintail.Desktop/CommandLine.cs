@@ -45,6 +45,11 @@ public static class CommandLine
             return ParseValidate(result, cli);
         }
 
+        if (result.CommandResult.Command == cli.Solve)
+        {
+            return ParseSolve(result, cli);
+        }
+
         var services = cli.Services.Read(result);
         var seed = result.GetValue(cli.Seed);
         if (seed is { } s)
@@ -130,6 +135,32 @@ public static class CommandLine
 
         var dirs = result.GetValue(cli.ContentDir) ?? [];
         return new LaunchOptions { Validate = true, ContentRoot = dirs.Length > 0 ? dirs[0] : null };
+    }
+
+    private static LaunchOptions ParseSolve(ParseResult result, Definition cli)
+    {
+        foreach (var child in result.RootCommandResult.Children)
+        {
+            if (child is OptionResult { Implicit: false } given)
+            {
+                throw new UsageException($"options go after 'solve' (got '{given.IdentifierToken?.Value}' before it).");
+            }
+        }
+
+        var levels = result.GetValue(cli.SolveLevels) ?? [];
+        var o = new LaunchOptions
+        {
+            SolveLevels = levels,
+            SolveOut = result.GetValue(cli.SolveOut),
+            SolveTable = result.GetValue(cli.SolveTable),
+            ContentRoot = result.GetValue(cli.SolveContent),
+        };
+        if (o.SolveOut is not null && (levels.Length != 1 || levels[0] == "all"))
+        {
+            throw new UsageException("--out writes the input of one level; give one level.");
+        }
+
+        return o;
     }
 
     private static void Check(LaunchOptions o)
@@ -282,6 +313,20 @@ public static class CommandLine
 
         public readonly Command Validate;
 
+        public readonly Argument<string[]> SolveLevels = new("LEVEL")
+        {
+            Arity = ArgumentArity.OneOrMore,
+            Description = "a level's number (1 for the first), all, or a level file anywhere on disk (its templates and materials come from the content folder)",
+        };
+
+        public readonly Option<string?> SolveOut = OptionValues.Text("--out", "FILE", "write the input found as an input script (one level only)");
+
+        public readonly Option<string?> SolveTable = OptionValues.Text("--table", "FILE", "write the table of the levels solved (ideas and figures) into this markdown file, between its table markers");
+
+        public readonly Option<string?> SolveContent = OptionValues.Text("--content", "DIR", "the game's content folder (default: the one the game would use)");
+
+        public readonly Command Solve;
+
         public readonly Command Root;
 
         public Definition()
@@ -303,12 +348,19 @@ public static class CommandLine
             Validate = new Command("validate", "check every content file as the game loads it (exit 0 all good, 1 errors, 2 no content folder)") { ContentDir };
             Validate.SetAction(_ => 0);
 
+            Solve = new Command("solve", "find an input that completes each level by playing it headless, and print how hard it is (exit 0 all solved, 1 a level has no solution)")
+            {
+                SolveLevels, SolveOut, SolveTable, SolveContent,
+            };
+            Solve.SetAction(_ => 0);
+
             Root = new Command("tintail", """
                 Tintail: steer a coloured snake down a track, through gates that repaint it, to the finish.
 
                   tintail [options]                             play in a window
                   tintail --headless (--frames N | --seconds S) the same game without a window (docs/headless.md)
                   tintail validate [CONTENT_DIR]                check every content file
+                  tintail solve LEVEL... [--out FILE]           find a way through a level and how hard it is (docs/levels.md)
 
                 Exit codes: 0 done, 1 the run failed, 2 a bad command line or no content found.
                 """);
@@ -322,6 +374,7 @@ public static class CommandLine
             Root.Options.Add(Version);
             Root.Options.Add(new HelpOption());
             Root.Subcommands.Add(Validate);
+            Root.Subcommands.Add(Solve);
             Root.SetAction(_ => 0);
         }
     }

@@ -23,6 +23,15 @@ public sealed record LaunchOptions
     /// <summary>Check every content file and exit.</summary>
     public bool Validate { get; init; }
 
+    /// <summary>The levels <c>tintail solve</c> searches (numbers, <c>all</c>, or level files); empty when not solving.</summary>
+    public IReadOnlyList<string> SolveLevels { get; init; } = [];
+
+    /// <summary>Where <c>solve</c> writes the input it found (one level only).</summary>
+    public string? SolveOut { get; init; }
+
+    /// <summary>A markdown file <c>solve</c> writes the table of the levels into.</summary>
+    public string? SolveTable { get; init; }
+
     /// <summary>
     /// The content folder: the one <c>validate</c> checks, or the game's (<c>--content</c>); when null the
     /// executable looks for one (<see cref="ContentFolder"/>), and an in-process run walks up from the app folder.

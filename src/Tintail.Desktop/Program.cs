@@ -63,6 +63,11 @@ internal static class Program
             return ValidateCommand.Run(content.Root, stdout, stderr);
         }
 
+        if (options.SolveLevels.Count > 0)
+        {
+            return Solving.SolveCommand.Run(options, content.Root, stdout, stderr);
+        }
+
         options = options with { ContentRoot = content.Root };
         var hooks = new HostHooks { LogSink = line => PrintLine(stderr, line) };
         try

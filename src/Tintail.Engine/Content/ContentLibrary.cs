@@ -63,6 +63,9 @@ public sealed partial class ContentLibrary
         }
     }
 
+    /// <summary>The assemblies whose component types content may name.</summary>
+    internal IReadOnlyList<Assembly> Assemblies => _assemblies;
+
     /// <summary>The component type with this simple or full name; <paramref name="problem"/> says why there is none.</summary>
     public Type? FindComponentType(string name, out string? problem)
     {

@@ -57,7 +57,7 @@ public sealed class GameManagerSlither : Component
     private HashSet<string>? _unknownTags;
 
     /// <summary>The level template cloned for this scene, if any.</summary>
-    internal SceneObject? PlayedLevel { get; private set; }
+    public SceneObject? PlayedLevel { get; private set; }
 
     /// <summary>The manager of <paramref name="world"/>, for code that knows its world.</summary>
     public static GameManagerSlither? InstanceIn(World world) => Instances[world];
