@@ -7,9 +7,9 @@ namespace Tintail.Desktop.Tests;
 /// <summary>The programs a video starts (the decoder, the sound player) end with it, and with the game however it ends.</summary>
 public sealed class PromoVideoProcessTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tintail-video-processes-").FullName;
+    private readonly TempFolder _dir = new("tintail-video-processes-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>The processes still alive (zombies do not count) whose command line holds <paramref name="fragment"/>: "pid state command".</summary>
     private static List<string> Alive(string fragment)
