@@ -9,9 +9,9 @@ namespace Tintail.Desktop.Window;
 /// <remarks>
 /// An X server that is taking down a connection at the moment another one comes in may reset the new
 /// one, and a busy server is slow to take one down; the window library then crashes too. So a connection
-/// refused is tried again a few times, and the check's own connection is not closed just before the window
-/// connects: it makes a round trip (by then the server has dealt with the connections closed before it)
-/// and stays open until the window is open.
+/// refused is tried again a few times, and while the window opens (<see cref="GameWindow.Open"/>) a
+/// connection of the check's stays open and makes a round trip before each of the window library's
+/// connections (by then the server has dealt with the connections closed before it).
 /// </remarks>
 internal static class DisplayCheck
 {
@@ -55,11 +55,20 @@ internal static class DisplayCheck
         return $"no display for the window: {why}; {WhatToDo}";
     }
 
+    /// <summary>The check for this machine: only where the window goes through X11.</summary>
+    public static string? Problem()
+    {
+        var problem = Problem(out var held);
+        held?.Dispose();
+        return problem;
+    }
+
     /// <summary>
-    /// The check for this machine: only where the window goes through X11. When the window can open,
-    /// <paramref name="held"/> is the check's connection to the display, to be closed once the window is open.
+    /// The check for this machine; when the window can open, <paramref name="held"/> is the check's
+    /// connection to the display (null where the window does not go through X11), to be closed once the
+    /// window is open.
     /// </summary>
-    public static string? Problem(out IDisposable? held)
+    public static string? Problem(out DisplayConnection? held)
     {
         held = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
@@ -67,14 +76,14 @@ internal static class DisplayCheck
             return null;
         }
 
-        X11Connection? connection = null;
+        DisplayConnection? connection = null;
         var problem = Problem(Environment.GetEnvironmentVariable, name => OpenX11Display(name, out connection));
         held = connection;
         return problem;
     }
 
     /// <summary>Connects to the X display and makes one round trip; null when that worked, with the connection open.</summary>
-    private static unsafe string? OpenX11Display(string name, out X11Connection? connection)
+    private static unsafe string? OpenX11Display(string name, out DisplayConnection? connection)
     {
         connection = null;
         if (!NativeLibrary.TryLoad(X11Library, out var lib))
@@ -99,8 +108,8 @@ internal static class DisplayCheck
                 return $"the X display \"{name}\" (DISPLAY) cannot be opened";
             }
 
-            _ = ((delegate* unmanaged<IntPtr, int, int>)sync)(display, 0);
-            connection = new X11Connection(display, close);
+            connection = new DisplayConnection(display, close, sync);
+            connection.Settle();
             return null;
         }
         finally
@@ -110,9 +119,18 @@ internal static class DisplayCheck
     }
 
     /// <summary>An open connection to the X display, closed on dispose.</summary>
-    private sealed class X11Connection(IntPtr display, IntPtr close) : IDisposable
+    internal sealed class DisplayConnection(IntPtr display, IntPtr close, IntPtr sync) : IDisposable
     {
         private IntPtr _display = display;
+
+        /// <summary>A round trip: when it returns, the server has dealt with the connections closed before it.</summary>
+        public unsafe void Settle()
+        {
+            if (_display != IntPtr.Zero)
+            {
+                _ = ((delegate* unmanaged<IntPtr, int, int>)sync)(_display, 0);
+            }
+        }
 
         public unsafe void Dispose()
         {

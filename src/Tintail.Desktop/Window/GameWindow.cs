@@ -55,23 +55,34 @@ internal sealed class GameWindow : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
+        // Without a display the window library would crash the process; say so. The check's connection
+        // stays open while the window library opens its own, settled before each (see DisplayCheck).
+        if (DisplayCheck.Problem(out var display) is { } problem)
+        {
+            throw new SessionException(problem);
+        }
+
         // The window opens hidden and is shown once it has its size and place.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (maxFps > 0 ? ConfigFlags.VSyncHint : 0);
         bool multisampled;
-        if (antialiasing == Antialiasing.Auto)
+        using (display)
         {
-            Init(flags);
-            multisampled = AntialiasingChoice.Multisample(antialiasing, GlInfo.Renderer());
-            if (multisampled)
+            if (antialiasing == Antialiasing.Auto)
             {
-                Raylib.CloseWindow();
-                Init(flags | ConfigFlags.Msaa4xHint);
+                Init(flags);
+                multisampled = AntialiasingChoice.Multisample(antialiasing, GlInfo.Renderer());
+                if (multisampled)
+                {
+                    Raylib.CloseWindow();
+                    display?.Settle();
+                    Init(flags | ConfigFlags.Msaa4xHint);
+                }
             }
-        }
-        else
-        {
-            multisampled = AntialiasingChoice.Multisample(antialiasing, null);
-            Init(flags | (multisampled ? ConfigFlags.Msaa4xHint : 0));
+            else
+            {
+                multisampled = AntialiasingChoice.Multisample(antialiasing, null);
+                Init(flags | (multisampled ? ConfigFlags.Msaa4xHint : 0));
+            }
         }
 
         if (place?.Invoke(WorkAreas()) is { } rect)

@@ -66,32 +66,22 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Opens the window on a new session and runs it until it closes or the frame budget is spent.</summary>
     public static int Run(LaunchOptions options, HostHooks hooks)
     {
-        // Without a display the window library would crash the process; say so and what to do instead.
-        if (DisplayCheck.Problem(out var display) is { } problem)
+        // Without a display the window library would crash the process; say so and what to do instead,
+        // before the session loads anything.
+        if (DisplayCheck.Problem() is { } problem)
         {
             throw new SessionException(problem);
         }
 
-        // Read the script and load the first scene before a window opens, so a mistake fails fast. The
-        // check's connection to the display stays open until the window has its own (see DisplayCheck).
-        InputScript? script;
-        World world;
-        GameWindow window;
-        using (display)
-        {
-            script = options.InputFile is { } file ? InputScript.Load(file) : null;
-            world = GameSession.Create(options, headless: false, hooks);
-            Func<IReadOnlyList<PixelRect>, PixelRect?>? place = options.Screen is { } size
-                ? areas => Sized(areas, size.Width, size.Height)
-                : KeepsPlace(options) ? areas => Place(world, areas) : null;
-            window = GameWindow.Open(options.MaxFps, options.Antialiasing, world.Log, place);
-        }
-
-        using (window)
-        {
-            using var host = new WindowHost(window, world, options, script);
-            return host.Loop();
-        }
+        // Read the script and load the first scene before a window opens, so a mistake fails fast.
+        var script = options.InputFile is { } file ? InputScript.Load(file) : null;
+        var world = GameSession.Create(options, headless: false, hooks);
+        Func<IReadOnlyList<PixelRect>, PixelRect?>? place = options.Screen is { } size
+            ? areas => Sized(areas, size.Width, size.Height)
+            : KeepsPlace(options) ? areas => Place(world, areas) : null;
+        using var window = GameWindow.Open(options.MaxFps, options.Antialiasing, world.Log, place);
+        using var host = new WindowHost(window, world, options, script);
+        return host.Loop();
     }
 
     /// <summary>Runs one frame: input, the world's step and the drawing. False once the window has been asked to close or the game quit.</summary>
