@@ -15,9 +15,12 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Tests that open the window in this process: there is one native window and audio device per process, so they run alone.</summary>
+/// <summary>
+/// Tests that open the window in this process: there is one native window and audio device per process,
+/// so they run alone, while the collection holds a connection to the display (see <see cref="DisplayHold"/>).
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class WindowCollection : ICollectionFixture<DisplayHold>
 {
     public const string Name = "Native window";
 }
