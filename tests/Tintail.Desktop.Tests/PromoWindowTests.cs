@@ -29,6 +29,7 @@ public sealed class PromoWindowTests : IDisposable
     {
         var shot = Path.Combine(_dir, $"promo-{frames}.png");
         World? world = null;
+        using var decoder = new FfmpegVideoDecoder(new Log());
         var options = new LaunchOptions
         {
             Scene = "Promo",
@@ -45,17 +46,43 @@ public sealed class PromoWindowTests : IDisposable
                 world = Boot.CreateWorld(new BootOptions { Seed = o.Seed, DataDir = o.DataDir, Settings = o.Settings });
                 world.Scenes.Provider = new PromoScene(ContentLibrary.Of(world)!);
                 world.Services.Set<IReachability>(new DesktopReachability(() => [new InterfaceState(NetworkInterfaceType.Ethernet, OperationalStatus.Up)]));
+                world.Services.Set<IVideoDecoder>(new CaughtUpDecoder(decoder, 1.0 / 30));
                 return world;
             },
         };
 
         Assert.Equal(0, WindowHost.Run(options, hooks));
-        foreach (var player in world!.FindAll<VideoPlayer>())
-        {
-            player.Stop(); // ends the decoder and the sound player of this run
-        }
+        return (Png.Read(shot), world!);
+    }
 
-        return (Png.Read(shot), world);
+    /// <summary>
+    /// Streams that wait, up to a limit, for the picture due at each frame's time (pictures of
+    /// <paramref name="frameTime"/>): the window shows the pictures a fast machine would, however slow
+    /// the decoder's thread is, so two screenshots show known moments of the clip.
+    /// </summary>
+    private sealed class CaughtUpDecoder(IVideoDecoder decoder, double frameTime) : IVideoDecoder
+    {
+        public IVideoStream Open(VideoOpenRequest request) => new Stream(decoder.Open(request), frameTime);
+
+        private sealed class Stream(IVideoStream stream, double frameTime) : IVideoStream
+        {
+            public bool TryAdvance(double seconds, out VideoFrame? frame)
+            {
+                var newer = false;
+                VideoFrame? latest = null;
+                Eventually.True(
+                    () =>
+                    {
+                        newer |= stream.TryAdvance(seconds, out latest);
+                        return latest is { } f && f.Time > seconds - frameTime + 1e-6;
+                    },
+                    $"the decoder's picture for {seconds:0.###} s");
+                frame = latest;
+                return newer;
+            }
+
+            public void Dispose() => stream.Dispose();
+        }
     }
 
     [WindowFact]
