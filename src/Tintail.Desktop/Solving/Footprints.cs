@@ -28,78 +28,78 @@ internal static class Footprints
         switch (collider)
         {
             case SphereCollider sphere:
-            {
-                var c = sphere.WorldCenter;
-                var r = sphere.WorldRadius;
-                var dz = c.Z < z0 ? z0 - c.Z : c.Z > z1 ? c.Z - z1 : 0f;
-                if (dz > r)
                 {
-                    return false;
-                }
+                    var c = sphere.WorldCenter;
+                    var r = sphere.WorldRadius;
+                    var dz = c.Z < z0 ? z0 - c.Z : c.Z > z1 ? c.Z - z1 : 0f;
+                    if (dz > r)
+                    {
+                        return false;
+                    }
 
-                var half = MathF.Sqrt((r * r) - (dz * dz));
-                span = new Span(c.X - half, c.X + half);
-                return true;
-            }
+                    var half = MathF.Sqrt((r * r) - (dz * dz));
+                    span = new Span(c.X - half, c.X + half);
+                    return true;
+                }
 
             case BoxCollider box:
-            {
-                // The box's corners seen from above, clipped to the band.
-                var h = box.Size * 0.5f;
-                var corners = new Vec2[4];
-                var n = 0;
-                foreach (var sx in Signs)
                 {
-                    foreach (var sz in Signs)
+                    // The box's corners seen from above, clipped to the band.
+                    var h = box.Size * 0.5f;
+                    var corners = new Vec2[4];
+                    var n = 0;
+                    foreach (var sx in Signs)
                     {
-                        var p = t.TransformPoint(box.Center + new Vec3(sx * h.X, 0, sz * h.Z));
-                        corners[n++] = new Vec2(p.X, p.Z);
-                    }
-                }
-
-                // Order the four corners round the rectangle: (-,-), (-,+), (+,+), (+,-).
-                (corners[2], corners[3]) = (corners[3], corners[2]);
-                var min = float.MaxValue;
-                var max = float.MinValue;
-                for (var i = 0; i < 4; i++)
-                {
-                    var a = corners[i];
-                    var b = corners[(i + 1) % 4];
-                    if (a.Y >= z0 && a.Y <= z1)
-                    {
-                        (min, max) = (MathF.Min(min, a.X), MathF.Max(max, a.X));
-                    }
-
-                    foreach (var z in (ReadOnlySpan<float>)[z0, z1])
-                    {
-                        if ((a.Y - z) * (b.Y - z) < 0)
+                        foreach (var sz in Signs)
                         {
-                            var x = a.X + ((b.X - a.X) * (z - a.Y) / (b.Y - a.Y));
-                            (min, max) = (MathF.Min(min, x), MathF.Max(max, x));
+                            var p = t.TransformPoint(box.Center + new Vec3(sx * h.X, 0, sz * h.Z));
+                            corners[n++] = new Vec2(p.X, p.Z);
                         }
                     }
-                }
 
-                if (min > max)
-                {
-                    return false;
-                }
+                    // Order the four corners round the rectangle: (-,-), (-,+), (+,+), (+,-).
+                    (corners[2], corners[3]) = (corners[3], corners[2]);
+                    var min = float.MaxValue;
+                    var max = float.MinValue;
+                    for (var i = 0; i < 4; i++)
+                    {
+                        var a = corners[i];
+                        var b = corners[(i + 1) % 4];
+                        if (a.Y >= z0 && a.Y <= z1)
+                        {
+                            (min, max) = (MathF.Min(min, a.X), MathF.Max(max, a.X));
+                        }
 
-                span = new Span(min, max);
-                return true;
-            }
+                        foreach (var z in (ReadOnlySpan<float>)[z0, z1])
+                        {
+                            if ((a.Y - z) * (b.Y - z) < 0)
+                            {
+                                var x = a.X + ((b.X - a.X) * (z - a.Y) / (b.Y - a.Y));
+                                (min, max) = (MathF.Min(min, x), MathF.Max(max, x));
+                            }
+                        }
+                    }
+
+                    if (min > max)
+                    {
+                        return false;
+                    }
+
+                    span = new Span(min, max);
+                    return true;
+                }
 
             default:
-            {
-                var b = collider.WorldBounds;
-                if (b.Max.Z < z0 || b.Min.Z > z1)
                 {
-                    return false;
-                }
+                    var b = collider.WorldBounds;
+                    if (b.Max.Z < z0 || b.Min.Z > z1)
+                    {
+                        return false;
+                    }
 
-                span = new Span(b.Min.X, b.Max.X);
-                return true;
-            }
+                    span = new Span(b.Min.X, b.Max.X);
+                    return true;
+                }
         }
     }
 
