@@ -1,11 +1,23 @@
 #!/usr/bin/env bash
-# Runs every test project, then the short form of the reliability suite (tools/reliability; skipped when
-# arguments are given for dotnet test, or with TINTAIL_RELIABILITY=0), and prints each one's summary
-# line at the end. Window tests need an X display: without one, the run goes under xvfb-run.
+# Checks the formatting (dotnet format --verify-no-changes; a failure stops the script before the tests),
+# runs every test project, then the short form of the reliability suite (tools/reliability), and prints
+# each one's summary line at the end. The formatting check and the suite are skipped when arguments are
+# given for dotnet test (a filtered run), or with TINTAIL_FORMAT=0 and TINTAIL_RELIABILITY=0. Window tests
+# need an X display: without one, the run goes under xvfb-run.
 # -noreset: an X server resets when its last client leaves, and a window opened again in the same process
 # while it resets finds no display (GLFW: "Failed to open display").
 set -uo pipefail
 cd "$(dirname "$0")/.."
+
+# The formatting of every project, as .editorconfig sets it (whitespace, code style, analyzers).
+if [ $# -eq 0 ] && [ "${TINTAIL_FORMAT:-1}" != "0" ]; then
+  echo "== formatting (dotnet format --verify-no-changes) =="
+  if ! dotnet format Tintail.slnx --verify-no-changes; then
+    echo
+    echo "formatting check failed: the files above differ from .editorconfig's format; run 'dotnet format Tintail.slnx' and commit the result"
+    exit 1
+  fi
+fi
 
 log=$(mktemp)
 suite=$(mktemp)
