@@ -105,6 +105,10 @@ if [ "${1:-}" = --player-steps ]; then
   same "validate checks every content file as the developer build" "$ref/validate.out" "$work/validate.out"
   tintail --help >"$work/help.out" 2>&1
   same "the help as in the developer build" "$ref/help.out" "$work/help.out"
+  # The solver copies whole worlds by reflection, which the trimmer cannot see.
+  (cd "$work" && tintail solve 1 --out "$work/solve01.input" 2>&1 | sed 's/solved in [0-9.]* s/solved in _ s/; s|/.*/solve01|solve01|') >"$work/solve.out"
+  same "the solver finds level 1's way as in the developer build" "$ref/solve.out" "$work/solve.out"
+  same "the solver's input is that of the developer build" "$ref/solve01.input" "$work/solve01.input"
   tintail --frames many --seed -1 --headless >"$work/usage.out" 2>&1
   echo "exit $?" >>"$work/usage.out"
   same "a bad command line is refused as in the developer build" "$ref/usage.out" "$work/usage.out"
@@ -220,6 +224,7 @@ norm "$work/promo.json" >"$ref/promo.norm"
 (cd / && "${dev[@]}" validate "$root/content") >"$ref/validate.out" 2>&1
 echo "exit $?" >>"$ref/validate.out"
 "${dev[@]}" --help >"$ref/help.out" 2>&1
+(cd "$ref" && "${dev[@]}" solve 1 --out "$ref/solve01.input" 2>&1 | sed 's/solved in [0-9.]* s/solved in _ s/; s|/.*/solve01|solve01|') >"$ref/solve.out"
 "${dev[@]}" --frames many --seed -1 --headless >"$ref/usage.out" 2>&1
 echo "exit $?" >>"$ref/usage.out"
 xvfb-run -a -s "-screen 0 1280x1400x24" "${dev[@]}" --frames 30 --dt 0.0166667 --seed 1 --screenshot "$ref/menu.png" \

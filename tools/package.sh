@@ -48,7 +48,11 @@ for rid in "${rids[@]}"; do
   rm -rf "$stage"
   mkdir -p "$stage"
   dotnet publish src/Tintail.Desktop/Tintail.Desktop.csproj -r "$rid" -p:PublishProfile=package \
-    --artifacts-path "$build" -o "$stage" -v quiet -nologo >/dev/null
+    --artifacts-path "$build" -o "$stage" -v quiet -nologo >"$out/publish-$rid.log" 2>&1 || {
+    cat "$out/publish-$rid.log" >&2
+    echo "package.sh: publishing for $rid failed (the build's messages are above)" >&2
+    exit 1
+  }
 
   grep -q '"includedFrameworks"' "$stage/tintail.runtimeconfig.json" || {
     echo "package.sh: the build in $stage is not self-contained (see the publish profile)" >&2
