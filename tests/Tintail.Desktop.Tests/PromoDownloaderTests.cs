@@ -14,7 +14,8 @@ public sealed class PromoDownloaderTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_served, "videos"));
         File.WriteAllBytes(Path.Combine(_served, "videos", "clip.mp4"), Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray());
         File.WriteAllText(Path.Combine(_served, "catalogue.json"), "[]");
-        _server = new FolderServer(_served) { SlowDelay = TimeSpan.FromSeconds(3), HugeBytes = 64 * 1024 };
+        // A slow answer outlasts the slow test's timeout by far, so that even a busy machine gives up first.
+        _server = new FolderServer(_served) { SlowDelay = TimeSpan.FromSeconds(30), HugeBytes = 64 * 1024 };
     }
 
     public void Dispose()

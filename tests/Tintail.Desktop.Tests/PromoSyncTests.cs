@@ -33,7 +33,8 @@ public sealed class PromoSyncTests : IDisposable
         File.WriteAllText(Path.Combine(_served, "catalogue.json"), Catalogue);
         File.WriteAllBytes(Path.Combine(_served, "videos", "one.mp4"), TestClips.Clip());
         File.WriteAllBytes(Path.Combine(_served, "videos", "two.mp4"), TestClips.Clip(second: true));
-        _server = new FolderServer(_served) { SlowDelay = TimeSpan.FromSeconds(3), HugeBytes = 64 * 1024 };
+        // A slow answer outlasts the short timeout by far, so that even a busy machine gives up first.
+        _server = new FolderServer(_served) { SlowDelay = TimeSpan.FromSeconds(30), HugeBytes = 64 * 1024 };
         _serverAddress = _server.BaseAddress;
     }
 
@@ -43,6 +44,9 @@ public sealed class PromoSyncTests : IDisposable
         _served.Dispose();
         _data.Dispose();
     }
+
+    /// <summary>The timeout of the tests about one: the others give the transfers one a loaded machine cannot miss.</summary>
+    private static HttpDownloadOptions Impatient => new() { Timeout = TimeSpan.FromSeconds(2) };
 
     private string PromoDir => Path.Combine(_data, "LumoAds");
 
@@ -65,7 +69,7 @@ public sealed class PromoSyncTests : IDisposable
         _world.Services.Set<IReachability>(new DesktopReachability(() => online
             ? [new InterfaceState(System.Net.NetworkInformation.NetworkInterfaceType.Ethernet, System.Net.NetworkInformation.OperationalStatus.Up)]
             : []));
-        var web = new HttpFileDownloader(limits ?? new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(2) });
+        var web = new HttpFileDownloader(limits ?? new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(20) });
         _world.Services.Set<IWebRequests>(web);
         _world.Services.Set<IVideoDecoder>(new CheckingDecoder(_world.Log));
         var m = _world.Create("LumoAdsManager").Add<LumoAdsManager>();
@@ -133,7 +137,7 @@ public sealed class PromoSyncTests : IDisposable
         _server.Faults[FolderServer.CataloguePath] = fault;
         var videosBefore = VideoRequests.Count;
 
-        var m = Start();
+        var m = Start(limits: fault == Fault.Slow ? Impatient : null);
 
         Assert.Equal(before, CachedFiles());
         Assert.Equal(videosBefore, VideoRequests.Count);
@@ -151,7 +155,7 @@ public sealed class PromoSyncTests : IDisposable
     public void A_failing_or_bogus_video_answer_leaves_no_file_and_the_next_start_fetches_it_again(Fault fault)
     {
         _server.Faults[FolderServer.VideoFolderPath + "two.mp4"] = fault;
-        Start();
+        Start(limits: fault == Fault.Slow ? Impatient : null);
         Assert.Equal(["adsData.json", "one.mp4"], CachedFiles().Keys.Order());
         Assert.Equal(1, LogCount("Promotion video two.mp4 was not fetched"));
 
@@ -174,7 +178,6 @@ public sealed class PromoSyncTests : IDisposable
 
         File.WriteAllText(Path.Combine(PromoDir, ".mine.part"), "not a transfer's"); // not a name a transfer makes
         _server.Faults[FolderServer.VideoFolderPath + "two.mp4"] = Fault.Slow;
-        _server.SlowDelay = TimeSpan.FromSeconds(30);
 
         // Quit while two.mp4 is half way in (its temporary file exists, then goes with the exit), once
         // one.mp4, fetched alongside, has come in whole.
