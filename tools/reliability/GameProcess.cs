@@ -177,7 +177,8 @@ internal sealed class GameProcess : IDisposable
         }
 
         // The shell's own kill: no separate kill program is needed.
-        using var kill = Process.Start(new ProcessStartInfo("sh", ["-c", "kill -TERM \"$1\"", "sh", _process.Id.ToString(CultureInfo.InvariantCulture)]) { UseShellExecute = false });
+        // (The run may end meanwhile: then the shell's "No such process" is of no interest.)
+        using var kill = Process.Start(new ProcessStartInfo("sh", ["-c", "kill -TERM \"$1\" 2>/dev/null", "sh", _process.Id.ToString(CultureInfo.InvariantCulture)]) { UseShellExecute = false });
         kill?.WaitForExit();
     }
 
