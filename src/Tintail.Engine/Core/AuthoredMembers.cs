@@ -6,6 +6,7 @@ namespace Tintail.Engine;
 /// <summary>Marker for shared assets (materials, meshes, sprites, clips): cloning keeps the reference.</summary>
 public interface IAsset
 {
+    /// <summary>The name content files use after the asset's kind ("mat:Name", "sprite:Name", "clip:Name", "mesh:Cube").</summary>
     string Name { get; }
 }
 
@@ -29,12 +30,18 @@ public sealed class AuthoredMember
         Type = property.PropertyType;
     }
 
+    /// <summary>The field's or property's name, which is also the key a content file sets it by.</summary>
     public string Name { get; }
 
+    /// <summary>The declared type of the field or property; a value given to <see cref="Set"/> must be assignable to it.</summary>
     public Type Type { get; }
 
+    /// <summary>Reads the member from <paramref name="target"/> through reflection (value types come back boxed).</summary>
+    /// <exception cref="ArgumentException"><paramref name="target"/> is not of the declaring type.</exception>
     public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 
+    /// <summary>Writes <paramref name="value"/> to the member on <paramref name="target"/> through reflection; a property's setter runs.</summary>
+    /// <exception cref="ArgumentException"><paramref name="target"/> or <paramref name="value"/> does not fit the member's types.</exception>
     public void Set(object target, object? value)
     {
         if (_field is not null)
@@ -47,6 +54,7 @@ public sealed class AuthoredMember
         }
     }
 
+    /// <summary>"Name: TypeName", for logs and messages.</summary>
     public override string ToString() => $"{Name}: {Type.Name}";
 }
 
@@ -55,8 +63,13 @@ public static class AuthoredMembers
 {
     private static readonly ConcurrentDictionary<Type, IReadOnlyList<AuthoredMember>> Cache = new();
 
+    /// <summary>
+    /// The authored members of <paramref name="type"/>, base types first; members declared on <see cref="Component"/>
+    /// itself are not included. Safe to call from several threads.
+    /// </summary>
     public static IReadOnlyList<AuthoredMember> Of(Type type) => Cache.GetOrAdd(type, Build);
 
+    /// <summary>The authored member of <paramref name="type"/> named <paramref name="name"/> (ordinal match), or null.</summary>
     public static AuthoredMember? Find(Type type, string name)
     {
         foreach (var m in Of(type))

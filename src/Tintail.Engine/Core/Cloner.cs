@@ -134,5 +134,11 @@ internal static class Cloner
 /// <summary>Lets an engine component copy state that is not an authored member when its object is cloned.</summary>
 public interface ICloneAware
 {
+    /// <summary>
+    /// Called on the original after its authored members have been copied to <paramref name="copy"/> (a new
+    /// instance of the same type). <paramref name="map"/> maps every object, transform and component of the
+    /// copied tree to its copy, so references into the tree can be remapped; the copy is still detached and
+    /// has had no callback.
+    /// </summary>
     void CopiedTo(Component copy, IReadOnlyDictionary<object, object> map);
 }

@@ -23,6 +23,7 @@ public abstract class Component
     /// <summary>The object carrying the component.</summary>
     public SceneObject Object { get; internal set; } = null!;
 
+    /// <summary>The transform of <see cref="Object"/>: this component's place in the scene.</summary>
     public Transform Transform => Object.Transform;
 
     /// <summary>The world the component runs in. Only valid on a live object.</summary>
@@ -58,22 +59,41 @@ public abstract class Component
     /// <summary>The component's sleep, when it has one (see <see cref="TickSleep"/>).</summary>
     internal TickSleep? Sleeper;
 
+    /// <summary>
+    /// Called once, the first time the object is active in a running world, before <see cref="OnEnable"/>;
+    /// a disabled component is created too. Authored members are set by then. The base does nothing.
+    /// </summary>
     protected internal virtual void OnCreate()
     {
     }
 
+    /// <summary>Called each time the component becomes enabled on an active, live object (after <see cref="OnCreate"/> the first time). The base does nothing.</summary>
     protected internal virtual void OnEnable()
     {
     }
 
+    /// <summary>
+    /// Called once, before the component's first frame tick: in the start pass of the next frame after it was
+    /// first enabled (the same pass when another start enabled it). Every component activated in the same batch
+    /// is created and enabled before any of them starts. The base does nothing.
+    /// </summary>
     protected internal virtual void OnStart()
     {
     }
 
+    /// <summary>
+    /// Called once a frame while enabled and started, after trigger contacts and before timed calls and routines.
+    /// Not called while the game is paused; use <see cref="Clock.Dt"/> (seconds) for frame-rate independent work.
+    /// Only types that override it are visited. The base does nothing.
+    /// </summary>
     protected internal virtual void OnTick()
     {
     }
 
+    /// <summary>
+    /// Called once a frame after every frame tick, timed call and routine has run (a camera that follows what
+    /// moved there). Not called while paused; only types that override it are visited. The base does nothing.
+    /// </summary>
     protected internal virtual void OnLateTick()
     {
     }
@@ -83,10 +103,18 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Called when the component or its object is switched off, and before <see cref="OnDestroy"/> when it is
+    /// destroyed while enabled. Its routines stop afterwards. The base does nothing.
+    /// </summary>
     protected internal virtual void OnDisable()
     {
     }
 
+    /// <summary>
+    /// Called once at the end of the frame in which the object (or an ancestor) was destroyed, after
+    /// <see cref="OnDisable"/>; only for components that were created. Its timed calls and routines are gone by then. The base does nothing.
+    /// </summary>
     protected internal virtual void OnDestroy()
     {
     }
@@ -103,6 +131,7 @@ public abstract class Component
     /// <summary>Cancels the pending timed calls of <paramref name="operation"/>, or all of them with null.</summary>
     public void CancelScheduled(string? operation = null) => Object.World?.Scheduler.Cancel(this, operation);
 
+    /// <summary>True while a timed call of <paramref name="operation"/> is pending for this component; false on a detached object.</summary>
     public bool IsScheduled(string operation) => Object.World?.Scheduler.IsPending(this, operation) ?? false;
 
     // Stepwise routines ------------------------------------------------------------------------
@@ -118,6 +147,7 @@ public abstract class Component
     /// <summary>Stops every routine owned by this component (a running step still finishes).</summary>
     public void StopAllRoutines() => Object.World?.Routines.StopAll(this);
 
+    /// <summary>Stops <paramref name="routine"/> (a step already running still finishes); null is ignored.</summary>
     public static void StopRoutine(Routine routine) => routine?.Stop();
 
     // Scene helpers ------------------------------------------------------------------------
@@ -133,6 +163,7 @@ public abstract class Component
     /// <summary>The first active object tagged <paramref name="tag"/>.</summary>
     public SceneObject? FindWithTag(string tag) => World.FindWithTag(tag);
 
+    /// <summary>"TypeName on ObjectName", for logs.</summary>
     public override string ToString() => $"{GetType().Name} on {Object?.Name}";
 }
 

@@ -7,6 +7,7 @@ namespace Tintail.Engine;
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class ExecutionOrderAttribute(int order) : Attribute
 {
+    /// <summary>The place in each phase: lower runs earlier; components of equal order run in the order they became active.</summary>
     public int Order { get; } = order;
 }
 

@@ -7,8 +7,10 @@ public sealed class Rng
 {
     private uint _s0, _s1, _s2, _s3;
 
+    /// <summary>A source whose sequence is fixed by <paramref name="seed"/>: the same seed gives the same draws on every machine.</summary>
     public Rng(ulong seed) => Reseed(seed);
 
+    /// <summary>Restarts the sequence as if the source had been created with <paramref name="seed"/>.</summary>
     public void Reseed(ulong seed)
     {
         var x = seed;
@@ -26,6 +28,7 @@ public sealed class Rng
         }
     }
 
+    /// <summary>The next 32 uniformly random bits; every other draw is built on it.</summary>
     public uint NextUInt()
     {
         var result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;

@@ -13,26 +13,32 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
 
+    /// <summary>A detached, active object named <paramref name="name"/> at the origin, with no components; add it to a <see cref="World"/> to run it.</summary>
     public SceneObject(string name = "Object")
     {
         Name = name;
         Transform = new Transform(this);
     }
 
+    /// <summary>The name used in paths ("Root/Child") and logs; not required to be unique among siblings (a path finds the first).</summary>
     public string Name { get; set; }
 
     /// <summary>A free-form tag; colour tags and "FinishLine" are the ones the game uses.</summary>
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>The object's position, rotation and scale; every object has exactly one.</summary>
     public Transform Transform { get; }
 
+    /// <summary>The object this one is a child of; null for a root. Change it with <see cref="SetParent"/>.</summary>
     public SceneObject? Parent { get; private set; }
 
+    /// <summary>The direct children, in the order they were added. Do not add or remove children while iterating it.</summary>
     public IReadOnlyList<SceneObject> Children => _children;
 
     /// <summary>The children as the list itself, for loops that must not allocate an enumerator.</summary>
     internal List<SceneObject> ChildList => _children;
 
+    /// <summary>The components, in the order they were added, enabled or not.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The world the object runs in; null while detached.</summary>
@@ -286,6 +292,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>True when <paramref name="ancestor"/> is this object or one of its ancestors.</summary>
     public bool IsDescendantOf(SceneObject ancestor)
     {
         for (var o = this; o is not null; o = o.Parent)
@@ -395,5 +402,6 @@ public sealed class SceneObject
 
     internal void AddComponentDetached(Component c) => _components.Add(c);
 
+    /// <summary>The object's <see cref="Name"/>.</summary>
     public override string ToString() => Name;
 }

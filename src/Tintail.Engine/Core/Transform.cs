@@ -42,8 +42,10 @@ public sealed class Transform
     /// <summary>The scene object this transform places.</summary>
     public SceneObject Object { get; }
 
+    /// <summary>The parent object's transform; null for a root.</summary>
     public Transform? Parent => Object.Parent?.Transform;
 
+    /// <summary>The position, in the parent's space (units scaled by the parent), of the object's origin; the world position for a root.</summary>
     public Vec3 LocalPosition
     {
         get => _localPosition;
@@ -57,8 +59,10 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The rotation relative to the parent; a value set is normalized first.</summary>
     public Quat LocalRotation { get => _localRotation; set => SetLocalRotation(Quat.Normalize(value)); }
 
+    /// <summary>The scale along the object's own axes, relative to the parent; (1, 1, 1) by default.</summary>
     public Vec3 LocalScale
     {
         get => _localScale;
@@ -99,6 +103,10 @@ public sealed class Transform
         set => SetLocalRotation(Rotations.Euler(value));
     }
 
+    /// <summary>
+    /// The world position, in units, of this object's origin, after its parents' poses. Setting it moves the
+    /// local position so the object lands there (with a parent scale of 0 on an axis, that axis lands at the parent).
+    /// </summary>
     public Vec3 Position
     {
         get
@@ -113,6 +121,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The world rotation, after its parents' rotations. Setting it changes the local rotation to match.</summary>
     public Quat Rotation
     {
         get
@@ -144,10 +153,13 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The object's +Z axis in world space, a unit vector: the way it faces.</summary>
     public Vec3 Forward => Vec3.Transform(Vec3.UnitZ, Rotation);
 
+    /// <summary>The object's +X axis in world space, a unit vector.</summary>
     public Vec3 Right => Vec3.Transform(Vec3.UnitX, Rotation);
 
+    /// <summary>The object's +Y axis in world space, a unit vector.</summary>
     public Vec3 Up => Vec3.Transform(Vec3.UnitY, Rotation);
 
     /// <summary>A point in this transform's local space, in world space.</summary>
@@ -185,6 +197,7 @@ public sealed class Transform
     /// <summary>Turns so that forward points along <paramref name="direction"/>.</summary>
     public void LookAlong(Vec3 direction, Vec3 up) => Rotation = Rotations.LookRotation(direction, up);
 
+    /// <summary>Sets the world <see cref="Position"/> and then the world <see cref="Rotation"/>.</summary>
     public void SetPositionAndRotation(Vec3 position, Quat rotation)
     {
         Position = position;
@@ -194,6 +207,10 @@ public sealed class Transform
     /// <summary>Makes this object a child of <paramref name="parent"/> (or a root with null).</summary>
     public void SetParent(Transform? parent, bool keepWorldPose = true) => Object.SetParent(parent?.Object, keepWorldPose);
 
+    /// <summary>
+    /// The matrix that takes a local point to world space (row vectors: scale, then rotate, then translate, then
+    /// the parent's). Exact where <see cref="LossyScale"/> is not: under rotated, non-uniformly scaled parents.
+    /// </summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get

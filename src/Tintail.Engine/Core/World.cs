@@ -3,6 +3,7 @@ namespace Tintail.Engine;
 /// <summary>Settings of a world, chosen by the host.</summary>
 public sealed class WorldOptions
 {
+    /// <summary>The seed of <see cref="World.Random"/>: the same seed and the same input give the same game.</summary>
     public ulong Seed { get; init; } = 1;
 
     /// <summary>The stored settings; an in-memory store when not given.</summary>
@@ -42,6 +43,7 @@ public sealed class World
     private readonly bool _throw;
     private bool _sleeping = true;
 
+    /// <summary>A world with no objects, on frame 0, built from <paramref name="options"/> (defaults when null). It runs nothing until <see cref="Step"/>.</summary>
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -64,25 +66,34 @@ public sealed class World
         AddLateSystem(Tweens);
     }
 
+    /// <summary>Game time, frame time and the frame count, advanced at the start of each <see cref="Step"/>.</summary>
     public Clock Clock { get; }
 
+    /// <summary>The world's log; each line carries the frame it was written in.</summary>
     public Log Log { get; }
 
+    /// <summary>The world's one random source, seeded with <see cref="WorldOptions.Seed"/>; game draws must come from it to replay.</summary>
     public Rng Random { get; }
 
+    /// <summary>The stored settings; changes are handed to their writer at the end of the frame that made them.</summary>
     public ISettingsStore Settings { get; }
 
+    /// <summary>The folder the world may write caches and downloads to; null when nothing is written to disk.</summary>
     public string? DataDir { get; }
 
+    /// <summary>The pointer, keys and gamepad as of this frame, polled from <see cref="Engine.Input.Source"/> at the start of each <see cref="Step"/>.</summary>
     public Input Input { get; }
 
     /// <summary>Platform services by interface (audio output, vibration, URL opener, HTTP, ...).</summary>
     public Services Services { get; }
 
+    /// <summary>The pending timed calls by operation name, run after the frame ticks.</summary>
     public Scheduler Scheduler { get; }
 
+    /// <summary>The stepwise routines, resumed after the timed calls.</summary>
     public RoutineRunner Routines { get; }
 
+    /// <summary>The registered colliders and the trigger contact detection, run before the start callbacks.</summary>
     public Physics Physics { get; }
 
     /// <summary>Sound playback (to the host's output) and the record of sounds played.</summary>
@@ -91,6 +102,7 @@ public sealed class World
     /// <summary>Canvases, layout, hit testing and button presses.</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>Loads and switches scenes; a requested switch happens at the end of the frame.</summary>
     public SceneManager Scenes { get; }
 
     /// <summary>The running tweens (move-by, scale-to), stepped after the late ticks.</summary>
@@ -159,6 +171,7 @@ public sealed class World
     /// <summary>Adds a system that runs after the late ticks each frame (the tween runner, say).</summary>
     public void AddLateSystem(IFrameSystem system) => _lateSystems.Add(system);
 
+    /// <summary>The first late system (see <see cref="AddLateSystem"/>) of type <typeparamref name="T"/>, or null.</summary>
     public T? GetSystem<T>()
         where T : class, IFrameSystem
     {
@@ -562,6 +575,7 @@ public readonly struct RunningScope : IDisposable
 
     internal RunningScope(World? previous) => _previous = previous;
 
+    /// <summary>Makes the world that was running before <see cref="World.Enter"/> the running one again. Dispose scopes in reverse order of entry, on the thread that entered.</summary>
     public void Dispose() => World.Restore(_previous);
 }
 
@@ -571,5 +585,9 @@ public sealed class CallbackException(string message, Exception inner) : Excepti
 /// <summary>A per-frame system that runs after the late ticks.</summary>
 public interface IFrameSystem
 {
+    /// <summary>
+    /// Runs the system's share of one frame of <paramref name="world"/>, after the late ticks (skipped while the game
+    /// is paused unless the system is <see cref="IRunsWhilePaused"/>).
+    /// </summary>
     void Step(World world);
 }

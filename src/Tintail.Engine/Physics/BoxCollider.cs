@@ -5,6 +5,7 @@ public sealed class BoxCollider : Collider
 {
     private Vec3 _size = Vec3.One;
 
+    /// <summary>The box's full edge lengths along the object's local axes, in local units (scaled by the object's scale); (1, 1, 1) by default.</summary>
     [Authored]
     public Vec3 Size
     {

@@ -13,6 +13,7 @@ public abstract class Collider : Component
     private bool _isTrigger = true;
     private object? _contactGroup;
 
+    /// <summary>Sets up the watch that wakes the collider when its object moves; a concrete shape adds its own size.</summary>
     protected Collider() => PoseWatch = new ColliderWatch(this);
 
     /// <summary>Tells the physics when the collider's transform may have moved, so that a resting collider wakes.</summary>
@@ -87,8 +88,10 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>Registers the collider with the world's physics: it takes part from the next detection on.</summary>
     protected internal sealed override void OnEnable() => World.Physics.Register(this);
 
+    /// <summary>Takes the collider out of the physics; its overlaps are forgotten, so a later enable can report them again.</summary>
     protected internal sealed override void OnDisable() => World.Physics.Unregister(this);
 }
 

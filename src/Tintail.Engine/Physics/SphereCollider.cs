@@ -5,6 +5,7 @@ public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
 
+    /// <summary>The radius in local units (0.5 by default), scaled by the largest axis of the object's scale.</summary>
     [Authored]
     public float Radius
     {
@@ -16,8 +17,10 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    /// <summary>The radius in world units at the object's current scale.</summary>
     public float WorldRadius => Radius * MaxAxis(Vec3.Abs(Transform.LossyScale));
 
+    /// <summary>The world position of the sphere's centre, <see cref="Collider.Center"/> through the object's pose.</summary>
     public Vec3 WorldCenter => Transform.TransformPoint(Center);
 
     internal override WorldShape ShapeAt(in Pose pose) => WorldShape.Sphere(pose.Apply(Center), Radius * MaxAxis(Vec3.Abs(pose.Scale)));
