@@ -33,8 +33,10 @@ public sealed class Tween
         Args = args;
     }
 
+    /// <summary>Whether the tween moves its target or scales it.</summary>
     public TweenKind Kind { get; }
 
+    /// <summary>The object the tween moves or scales; the tween ends when it is destroyed.</summary>
     public SceneObject Target { get; }
 
     /// <summary>The table the tween was started with.</summary>
@@ -46,12 +48,19 @@ public sealed class Tween
     /// <summary>The amounts (move-by) or target values (scale-to) per axis; 0 on axes not given.</summary>
     public Vec3 Values { get; private set; }
 
+    /// <summary>
+    /// Seconds one play of the curve takes ("time", default 1; a negative value is taken as 0). A tween of 0 s
+    /// jumps to its end in the frame it begins and never loops.
+    /// </summary>
     public float Time { get; private set; } = 1f;
 
+    /// <summary>Seconds of game time between the start and the first move ("delay", default 0; a negative value is taken as 0).</summary>
     public float Delay { get; private set; }
 
+    /// <summary>The curve the tween follows ("easetype", default <see cref="EaseType.linear"/>).</summary>
     public EaseType Ease { get; private set; } = EaseType.linear;
 
+    /// <summary>What happens at the end of the curve ("looptype", default <see cref="LoopType.none"/>).</summary>
     public LoopType Loop { get; private set; } = LoopType.none;
 
     /// <summary>The axes a move-by is measured along.</summary>
@@ -60,12 +69,16 @@ public sealed class Tween
     /// <summary>Seconds since the tween began to play (after its delay).</summary>
     public float Elapsed => (float)Math.Max(0d, _age - Delay);
 
+    /// <summary>True once the tween has played out, was stopped, or its target was destroyed; it no longer moves anything.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>True when "x" was given: the tween drives the X axis.</summary>
     public bool HasX => (Axes & 1) != 0;
 
+    /// <summary>True when "y" was given: the tween drives the Y axis.</summary>
     public bool HasY => (Axes & 2) != 0;
 
+    /// <summary>True when "z" was given: the tween drives the Z axis.</summary>
     public bool HasZ => (Axes & 4) != 0;
 
     /// <summary>
@@ -90,6 +103,7 @@ public sealed class Tween
     /// <summary>Ends this tween where it stands.</summary>
     public void Stop() => IsDone = true;
 
+    /// <summary>"MoveBy on 'Name' {x=1, time=0.5}", for logs.</summary>
     public override string ToString() => $"{Kind} on '{Target.Name}' {Args}";
 
     private static Tween Start(TweenKind kind, SceneObject target, TweenArgs args)

@@ -11,6 +11,7 @@ public sealed class TweenSystem : IFrameSystem
     /// <summary>Tweens that are running or waiting for their delay.</summary>
     public IReadOnlyList<Tween> Active => _tweens;
 
+    /// <summary>The number of tweens in the list: running, waiting for their delay, or done this frame and not yet dropped.</summary>
     public int Count => _tweens.Count;
 
     /// <summary>The number of running tweens on <paramref name="target"/>.</summary>
@@ -42,6 +43,10 @@ public sealed class TweenSystem : IFrameSystem
 
     internal void Add(Tween tween) => _tweens.Add(tween);
 
+    /// <summary>
+    /// Advances every tween by this frame, in start order, and drops the ones that are over. A tween that
+    /// throws is logged and dropped; the others carry on. Called by <paramref name="world"/>'s frame, not by game code.
+    /// </summary>
     public void Step(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
