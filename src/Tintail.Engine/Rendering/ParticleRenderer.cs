@@ -13,6 +13,7 @@ public sealed class ParticleRenderer : Component
     private float _age;
     private MaterialSlot _material;
 
+    /// <summary>The material shared with other renderers; painting it repaints every one still using it. Null draws the default grey.</summary>
     [Authored]
     public Material? SharedMaterial { get => _material.Shared; set => _material.Shared = value; }
 
@@ -28,12 +29,15 @@ public sealed class ParticleRenderer : Component
     [Authored]
     public float Duration { get; set; } = 0.5f;
 
+    /// <summary>Start over at the end of <see cref="Duration"/> instead of stopping (the burst is not thrown again).</summary>
     [Authored]
     public bool Loop { get; set; }
 
+    /// <summary>The longest a particle lives, in seconds; each lives 0.6 to 1 times it.</summary>
     [Authored]
     public float Lifetime { get; set; } = 1f;
 
+    /// <summary>The fastest throw, in world units a second; each particle gets 0.5 to 1 times it.</summary>
     [Authored]
     public float Speed { get; set; } = 6f;
 
@@ -41,12 +45,15 @@ public sealed class ParticleRenderer : Component
     [Authored]
     public float Spread { get; set; } = 1f;
 
+    /// <summary>The particles' size in world units; each gets 0.6 to 1.2 times it.</summary>
     [Authored]
     public float Size { get; set; } = 0.25f;
 
+    /// <summary>The downward (world -Y) acceleration of the particles, in units a second squared.</summary>
     [Authored]
     public float Gravity { get; set; } = 9f;
 
+    /// <summary>The shape each particle is drawn as.</summary>
     [Authored]
     public Mesh Mesh { get; set; } = Mesh.Cube;
 
@@ -54,23 +61,32 @@ public sealed class ParticleRenderer : Component
     [Authored]
     public int MaxParticles { get; set; } = 256;
 
+    /// <summary>This effect's own material: a copy of the shared one made on first access, so painting it paints this effect only.</summary>
     public Material Material
     {
         get => _material.Own();
         set => _material.SetOwn(value);
     }
 
+    /// <summary>The material the particles are drawn with (faded by each one's <see cref="Particle.Fade"/>), without making a copy.</summary>
     public Material DrawMaterial => _material.Draw;
 
+    /// <summary>True while the effect emits; particles already out keep flying after it stops.</summary>
     public bool IsPlaying { get; private set; }
 
+    /// <summary>The number of particles alive now.</summary>
     public int AliveCount => _alive;
 
     /// <summary>The particles alive now (position, size, fade 0..1 of remaining life).</summary>
     public ReadOnlySpan<Particle> Alive => _particles.AsSpan(0, _alive);
 
+    /// <summary>Starts playing each time the object or the effect is switched on.</summary>
     protected internal override void OnEnable() => Play();
 
+    /// <summary>
+    /// Starts the effect over: throws <see cref="Burst"/> particles now (from the object's position, around its up
+    /// axis), then emits at <see cref="Rate"/> for <see cref="Duration"/> seconds. Needs a live object to throw anything.
+    /// </summary>
     public void Play()
     {
         if (_particles.Length != MaxParticles)
@@ -85,8 +101,10 @@ public sealed class ParticleRenderer : Component
         Emit(Burst);
     }
 
+    /// <summary>Stops emitting; the particles out live their lives.</summary>
     public void Stop() => IsPlaying = false;
 
+    /// <summary>Ages and moves the particles by this frame's game time, drops the dead ones and emits the stream.</summary>
     protected internal override void OnLateTick()
     {
         var dt = Time.Dt;
@@ -158,10 +176,15 @@ public sealed class ParticleRenderer : Component
     /// <summary>One particle.</summary>
     public struct Particle
     {
+        /// <summary>World position in units; a particle does not follow its object once thrown.</summary>
         public Vec3 Position;
+        /// <summary>World velocity in units a second, pulled down by the effect's gravity.</summary>
         public Vec3 Velocity;
+        /// <summary>Seconds since the particle was thrown.</summary>
         public float Age;
+        /// <summary>Seconds the particle lives (the effect's lifetime times 0.6 to 1).</summary>
         public float Life;
+        /// <summary>Edge or diameter in world units (the effect's size times 0.6 to 1.2).</summary>
         public float Size;
 
         /// <summary>1 when new, 0 at the end of its life.</summary>

@@ -5,6 +5,7 @@ public sealed class MeshRenderer : Component
 {
     private MaterialSlot _material;
 
+    /// <summary>The primitive drawn, scaled by the object's transform.</summary>
     [Authored]
     public Mesh Mesh { get; set; } = Mesh.Cube;
 
@@ -56,12 +57,15 @@ public sealed class Camera : Component
     [Authored]
     public float FitDepth { get; set; }
 
+    /// <summary>The nearest depth drawn, in world units in front of the camera.</summary>
     [Authored]
     public float Near { get; set; } = 0.3f;
 
+    /// <summary>The farthest depth drawn, in world units.</summary>
     [Authored]
     public float Far { get; set; } = 1000f;
 
+    /// <summary>The colour the picture is cleared to before the scene is drawn.</summary>
     [Authored]
     public Rgba Background { get; set; } = new(0.55f, 0.75f, 0.95f);
 
@@ -174,18 +178,23 @@ public sealed class SceneLighting : Component
     [Authored]
     public Vec3 LightDirection { get; set; } = Vec3.Normalize(new Vec3(-0.4f, -1f, 0.5f));
 
+    /// <summary>The colour (and strength) of the directional light.</summary>
     [Authored]
     public Rgba LightColor { get; set; } = new(1f, 0.97f, 0.9f);
 
+    /// <summary>The light every surface gets regardless of its facing.</summary>
     [Authored]
     public Rgba Ambient { get; set; } = new(0.45f, 0.5f, 0.6f);
 
+    /// <summary>The colour distant surfaces fade to; match <see cref="Camera.Background"/> for a clean horizon.</summary>
     [Authored]
     public Rgba FogColor { get; set; } = new(0.55f, 0.75f, 0.95f);
 
+    /// <summary>The depth in front of the camera, in world units, where the fog begins.</summary>
     [Authored]
     public float FogStart { get; set; } = 40f;
 
+    /// <summary>The depth in world units where surfaces are wholly fog-coloured.</summary>
     [Authored]
     public float FogEnd { get; set; } = 160f;
 }
