@@ -10,29 +10,43 @@ public interface IInputSource
 /// <summary>The buttons of a gamepad, by place (south is the bottom face button: A on one maker's pads, a cross on another's).</summary>
 public enum PadButton
 {
+    /// <summary>The d-pad's up; moves the UI's focus back.</summary>
     Up,
+    /// <summary>The d-pad's down; moves the UI's focus on.</summary>
     Down,
+    /// <summary>The d-pad's left.</summary>
     Left,
+    /// <summary>The d-pad's right.</summary>
     Right,
+    /// <summary>The bottom face button; it presses the UI's focused button.</summary>
     South,
+    /// <summary>The right face button.</summary>
     East,
+    /// <summary>The left face button.</summary>
     West,
+    /// <summary>The top face button.</summary>
     North,
+    /// <summary>The start (menu, options) button; the game pauses with it.</summary>
     Start,
+    /// <summary>The select (back, view) button.</summary>
     Select,
 }
 
 /// <summary>The gamepad's analogue axes, each -1..1 (x: left is negative; y: up is negative).</summary>
 public enum PadAxis
 {
+    /// <summary>The left stick across: -1 full left, 1 full right.</summary>
     LeftX,
+    /// <summary>The left stick up and down: -1 full up, 1 full down.</summary>
     LeftY,
 }
 
 /// <summary>One frame of raw input as the host delivers it.</summary>
 public sealed class InputFrame
 {
+    /// <summary>The number of <see cref="PadButton"/> values, which are 0 to this minus 1.</summary>
     public const int PadButtonCount = (int)PadButton.Select + 1;
+    /// <summary>The number of <see cref="PadAxis"/> values, which are 0 to this minus 1.</summary>
     public const int PadAxisCount = (int)PadAxis.LeftY + 1;
 
     internal readonly bool[] KeysPressed = new bool[Keys.Count];
@@ -59,6 +73,7 @@ public sealed class InputFrame
     /// <summary>Whether <paramref name="code"/> is held down now.</summary>
     public bool KeyDown(int code) => (uint)code < Keys.Count && KeysDown[code];
 
+    /// <summary>Marks <paramref name="code"/> as pressed in this frame (went down, whether or not it came up again); codes outside 0..<see cref="Keys.Count"/> - 1 are ignored.</summary>
     public void PressKey(int code)
     {
         if ((uint)code < Keys.Count)
@@ -76,10 +91,13 @@ public sealed class InputFrame
         }
     }
 
+    /// <summary>Whether <paramref name="button"/> was pressed in this frame.</summary>
     public bool PadButtonPressed(PadButton button) => (uint)button < PadButtonCount && PadPressed[(int)button];
 
+    /// <summary>Whether <paramref name="button"/> is held down now.</summary>
     public bool PadButtonDown(PadButton button) => (uint)button < PadButtonCount && PadDown[(int)button];
 
+    /// <summary>The axis as set this frame, -1..1 (0 when not set).</summary>
     public float PadAxisValue(PadAxis axis) => (uint)axis < PadAxisCount ? PadAxes[(int)axis] : 0f;
 
     /// <summary>A gamepad button went down and up within this frame, or went down in it.</summary>
@@ -109,6 +127,11 @@ public sealed class InputFrame
         }
     }
 
+    /// <summary>
+    /// Starts a frame: every key, gamepad button and axis up or at rest, and no pointer press or release. The
+    /// pointer's <see cref="PointerDown"/> and <see cref="PointerPosition"/> keep their values, so a source that
+    /// does not set them leaves the pointer as it was. The engine calls it before each poll.
+    /// </summary>
     public void Clear()
     {
         Array.Clear(KeysPressed);

@@ -8,18 +8,31 @@ namespace Tintail.Engine;
 /// </summary>
 public static class Keys
 {
+    /// <summary>The backspace key ("backspace").</summary>
     public const int Backspace = 8;
+    /// <summary>The tab key ("tab").</summary>
     public const int Tab = 9;
+    /// <summary>Enter or return ("enter", "return").</summary>
     public const int Enter = 13;
+    /// <summary>Escape ("escape", "esc").</summary>
     public const int Escape = 27;
+    /// <summary>The space bar ("space").</summary>
     public const int Space = 32;
+    /// <summary>The A key: the code of a lower-case "a", as every letter is.</summary>
     public const int A = 97;
+    /// <summary>The D key: the code of a lower-case "d".</summary>
     public const int D = 100;
+    /// <summary>F11 ("f11"): the window's full-screen switch.</summary>
     public const int F11 = 292;
+    /// <summary>The right arrow ("right").</summary>
     public const int Right = 262;
+    /// <summary>The left arrow ("left").</summary>
     public const int Left = 263;
+    /// <summary>The down arrow ("down").</summary>
     public const int Down = 264;
+    /// <summary>The up arrow ("up").</summary>
     public const int Up = 265;
+    /// <summary>One more than the highest key code: codes run 0..511, and a code outside is never pressed.</summary>
     public const int Count = 512;
 
     /// <summary>A letter (either case), a digit, a named key ("escape", "space", "enter", "left", ...), or a code 0..511.</summary>

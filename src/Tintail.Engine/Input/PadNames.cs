@@ -12,10 +12,15 @@ public static class PadNames
     /// <summary>The axes' names, for messages.</summary>
     public static string AxisList => string.Join(", ", Axes);
 
+    /// <summary>The button's script name ("south", "start"), the one <see cref="TryParse(string, out PadButton)"/> reads.</summary>
+    /// <exception cref="IndexOutOfRangeException"><paramref name="button"/> is not a defined button.</exception>
     public static string NameOf(PadButton button) => Buttons[(int)button];
 
+    /// <summary>The axis's script name ("leftx", "lefty").</summary>
+    /// <exception cref="IndexOutOfRangeException"><paramref name="axis"/> is not a defined axis.</exception>
     public static string NameOf(PadAxis axis) => Axes[(int)axis];
 
+    /// <summary>The button named <paramref name="name"/> (without regard to case); false, with the first button, for an unknown name.</summary>
     public static bool TryParse(string name, out PadButton button)
     {
         var i = Array.IndexOf(Buttons, name.ToLowerInvariant());
@@ -23,6 +28,7 @@ public static class PadNames
         return i >= 0;
     }
 
+    /// <summary>The axis named <paramref name="name"/> (without regard to case); false, with the first axis, for an unknown name.</summary>
     public static bool TryParse(string name, out PadAxis axis)
     {
         var i = Array.IndexOf(Axes, name.ToLowerInvariant());
