@@ -17,11 +17,13 @@ public sealed class ContentFile
         _lines = lines;
     }
 
+    /// <summary>The file's path relative to the content root, with forward slashes.</summary>
     public string Path { get; }
 
     /// <summary>"scene", "template", "assets" or "index".</summary>
     public string Kind { get; }
 
+    /// <summary>The detached objects the file built, in file order; do not add them to a world (clone them).</summary>
     public IReadOnlyList<SceneObject> Roots { get; }
 
     /// <summary>The line an object or component was written on (an instance's line for what its template made), or 1.</summary>
@@ -45,5 +47,6 @@ public sealed class ContentFile
         }
     }
 
+    /// <summary>"path (kind)", for messages.</summary>
     public override string ToString() => $"{Path} ({Kind})";
 }

@@ -14,10 +14,13 @@ public sealed partial class ContentLibrary
     /// <summary>The format version this build reads (files carry <c>"format": 1</c>).</summary>
     public const int FormatVersion = 1;
 
+    /// <summary>The extension of every content file: JSON with comments and trailing commas.</summary>
     public const string Extension = ".jsonc";
 
+    /// <summary>The index at the content root: the build list, the start scene and the asset files.</summary>
     public const string IndexFile = "index.jsonc";
 
+    /// <summary>The folder under the content root that holds one file per scene, named after it.</summary>
     public const string ScenesFolder = "scenes";
 
     /// <summary>The largest content file read, in bytes (the game's own are under 20 KB).</summary>
@@ -46,6 +49,7 @@ public sealed partial class ContentLibrary
     /// <summary>The content folder (absolute), or null.</summary>
     public string? Root { get; }
 
+    /// <summary>Where the library reports what it cannot do (a fresh log of its own when none was given).</summary>
     public Log Log { get; }
 
     /// <summary>The library a world was booted with, if any.</summary>
@@ -162,10 +166,14 @@ public sealed partial class ContentLibrary
         return _materials.GetValueOrDefault(name);
     }
 
+    /// <summary>The registered sprite named <paramref name="name"/> ("sprite:Name" in content; "White" is always there), or null.</summary>
     public Sprite? Sprite(string name) => _sprites.GetValueOrDefault(name);
 
+    /// <summary>The registered sound named <paramref name="name"/> ("clip:Name" in content), or null.</summary>
     public AudioClip? Clip(string name) => _clips.GetValueOrDefault(name);
 
+    /// <summary>The names of every material, from the asset files and from code, unsorted.</summary>
+    /// <exception cref="ContentException">The index or an asset file is broken (on the first load only).</exception>
     public IReadOnlyCollection<string> MaterialNames
     {
         get
@@ -175,8 +183,10 @@ public sealed partial class ContentLibrary
         }
     }
 
+    /// <summary>The names of the registered sprites, unsorted.</summary>
     public IReadOnlyCollection<string> SpriteNames => _sprites.Keys;
 
+    /// <summary>The names of the registered sounds, unsorted.</summary>
     public IReadOnlyCollection<string> ClipNames => _clips.Keys;
 
     // Rules -------------------------------------------------------------------------------------
@@ -184,6 +194,7 @@ public sealed partial class ContentLibrary
     /// <summary>Checks <see cref="ContentValidator"/> runs over every file after loading it.</summary>
     public IReadOnlyList<IContentRule> Rules => _rules;
 
+    /// <summary>Adds a check for <see cref="ContentValidator"/> to run after every file has loaded; rules run in the order added.</summary>
     public void AddRule(IContentRule rule) => _rules.Add(rule);
 
     // Template forms ----------------------------------------------------------------------------

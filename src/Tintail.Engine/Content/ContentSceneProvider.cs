@@ -21,6 +21,7 @@ public sealed class ContentSceneProvider(ContentLibrary library) : ISceneProvide
     /// <summary>The time a step of the window's loads may take.</summary>
     public static readonly TimeSpan WindowStepBudget = TimeSpan.FromMilliseconds(4);
 
+    /// <summary>The library whose <c>scenes/</c> folder the scenes come from.</summary>
     public ContentLibrary Library { get; } = library;
 
     /// <summary>Objects built in a step paced by work; with a <see cref="StepBudget"/>, the objects built between two looks at the clock.</summary>
@@ -32,6 +33,7 @@ public sealed class ContentSceneProvider(ContentLibrary library) : ISceneProvide
     /// </summary>
     public TimeSpan StepBudget { get; set; } = TimeSpan.Zero;
 
+    /// <summary>True when there is a scene file for <paramref name="sceneName"/>, a plain name (no folder or "..").</summary>
     public bool Has(string sceneName) => Library.HasScene(sceneName);
 
     /// <summary>The scenes there are files for, by name.</summary>
@@ -44,6 +46,11 @@ public sealed class ContentSceneProvider(ContentLibrary library) : ISceneProvide
         ObjectsPerStep = 8;
     }
 
+    /// <summary>
+    /// Builds the scene's detached roots into <paramref name="roots"/>, one step per move of the enumerator, each
+    /// yielding the fraction done. Nothing is read until the first move.
+    /// </summary>
+    /// <exception cref="ContentException">From a move: there is no such scene, or its file (or a template it names) is broken.</exception>
     public IEnumerator<float> Build(string sceneName, List<SceneObject> roots) =>
         Library.BuildScene(sceneName, roots, ObjectsPerStep, StepBudget).GetEnumerator();
 }

@@ -17,16 +17,19 @@ public sealed class ValidationResult
         ExitCode = noRoot ? 2 : errors.Count == 0 ? 0 : 1;
     }
 
+    /// <summary>Every error found, in file order; empty when the content is good.</summary>
     public IReadOnlyList<ContentException> Errors { get; }
 
     /// <summary>One line per error, in file order.</summary>
     public IReadOnlyList<string> Lines { get; }
 
+    /// <summary>The number of content files loaded and checked.</summary>
     public int FilesChecked { get; }
 
     /// <summary>0: all good; 1: errors; 2: no content folder.</summary>
     public int ExitCode { get; }
 
+    /// <summary>The closing line of a check: "content: N files checked, N errors", or that there was no folder.</summary>
     public string Summary => ExitCode == 2
         ? "content: no content folder to check"
         : $"content: {FilesChecked} files checked, {Errors.Count} error{(Errors.Count == 1 ? "" : "s")}";

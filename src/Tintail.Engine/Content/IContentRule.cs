@@ -22,6 +22,7 @@ public sealed class ContentCheck
         _errors = errors;
     }
 
+    /// <summary>The library being checked: its materials, sprites, sounds and component types.</summary>
     public ContentLibrary Library { get; }
 
     /// <summary>Every scene and template that loaded (with the parts that were not broken).</summary>
