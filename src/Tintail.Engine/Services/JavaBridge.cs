@@ -6,6 +6,7 @@ public sealed class JavaException(string message) : Exception(message);
 /// <summary>A body wrapped as a Java runnable, for calls that run on the UI thread.</summary>
 public sealed class JavaRunnable(Action body)
 {
+    /// <summary>Runs the wrapped body on the calling thread; exceptions propagate.</summary>
     public void Run() => body();
 }
 
@@ -18,23 +19,33 @@ public sealed class JavaClass(string name)
     private readonly Dictionary<string, Func<object?>> _fields = new(StringComparer.Ordinal);
     private readonly List<Method> _methods = [];
 
+    /// <summary>The class's full Java name ("android.app.Activity").</summary>
     public string Name { get; } = name;
 
     /// <summary>Builds an instance from the constructor arguments; null: the class has no public constructor.</summary>
     public Func<object?[], object>? Constructor { get; init; }
 
+    /// <summary>Adds (or replaces) a static field whose value <paramref name="read"/> gives at each read; returns this class, for chaining.</summary>
     public JavaClass StaticField(string field, Func<object?> read)
     {
         _fields[field] = read;
         return this;
     }
 
+    /// <summary>
+    /// Adds a static method overload taking <paramref name="parameters"/>; a call picks the first overload added whose
+    /// count and types fit the arguments (a null fits any type). Returns this class, for chaining.
+    /// </summary>
     public JavaClass StaticMethod(string method, Type[] parameters, Func<object?[], object?> body)
     {
         _methods.Add(new Method(method, parameters, IsStatic: true, (_, args) => body(args)));
         return this;
     }
 
+    /// <summary>
+    /// Adds an instance method overload taking <paramref name="parameters"/>; <paramref name="body"/> gets the instance
+    /// and the arguments. Overloads are picked as for <see cref="StaticMethod"/>. Returns this class, for chaining.
+    /// </summary>
     public JavaClass InstanceMethod(string method, Type[] parameters, Func<object, object?[], object?> body)
     {
         _methods.Add(new Method(method, parameters, IsStatic: false, body));
@@ -93,11 +104,14 @@ public sealed class JavaObject
         Instance = instance;
     }
 
+    /// <summary>The Java name of the object's class.</summary>
     public string ClassName => _class.Name;
 
     /// <summary>The platform object behind the Java one.</summary>
     public object Instance { get; }
 
+    /// <summary>Calls an instance method; returns its result (null for void).</summary>
+    /// <exception cref="JavaException">The class has no such method for these arguments (a NoSuchMethodError).</exception>
     public object? Call(string method, params object?[] args) => _class.Invoke(Instance, method, isStatic: false, args);
 
     /// <summary>Calls a static method of the object's class through the object.</summary>
@@ -113,14 +127,18 @@ public sealed class JavaBridge
     /// <summary>The engine's player class, whose static "currentActivity" is the running activity.</summary>
     public const string PlayerClassName = "org.tintail.player.TintailPlayer";
 
+    /// <summary>The Java name of the activity class whose "runOnUiThread" the player's activity offers.</summary>
     public const string ActivityClassName = "android.app.Activity";
 
     private readonly Dictionary<string, JavaClass> _classes = new(StringComparer.Ordinal);
 
+    /// <summary>Makes <paramref name="cls"/> available under its name, replacing a class registered under the same name.</summary>
     public void Register(JavaClass cls) => _classes[cls.Name] = cls;
 
+    /// <summary>Removes the class named <paramref name="className"/>; false when none was registered.</summary>
     public bool Unregister(string className) => _classes.Remove(className);
 
+    /// <summary>True when a class named <paramref name="className"/> is registered.</summary>
     public bool IsRegistered(string className) => _classes.ContainsKey(className);
 
     /// <summary>Creates an instance of a registered class with its public constructor.</summary>
@@ -135,8 +153,12 @@ public sealed class JavaBridge
         return new JavaObject(cls, cls.Constructor(args));
     }
 
+    /// <summary>Reads a static field of a registered class.</summary>
+    /// <exception cref="JavaException">No such class (ClassNotFoundException) or field (NoSuchFieldError).</exception>
     public object? GetStatic(string className, string field) => Find(className).ReadStatic(field);
 
+    /// <summary>Calls a static method of a registered class; returns its result (null for void).</summary>
+    /// <exception cref="JavaException">No such class (ClassNotFoundException) or method for these arguments (NoSuchMethodError).</exception>
     public object? CallStatic(string className, string method, params object?[] args) =>
         Find(className).Invoke(null, method, isStatic: true, args);
 
@@ -169,10 +191,13 @@ public sealed class UiThreadQueue : IRunsWhilePaused
 {
     private readonly Queue<Action> _queue = new();
 
+    /// <summary>The calls waiting for the next step.</summary>
     public int Pending => _queue.Count;
 
+    /// <summary>Queues <paramref name="call"/> to run in the next step, after the frame's game code (also while paused). Main thread only.</summary>
     public void Post(Action call) => _queue.Enqueue(call);
 
+    /// <summary>Runs the calls queued before this step, in order; a call that throws is logged into <paramref name="world"/>'s log. Calls posted meanwhile wait for the next step.</summary>
     public void Step(World world)
     {
         // Calls posted while draining wait for the next frame, as posts from the UI thread itself would.

@@ -7,11 +7,15 @@ namespace Tintail.Engine;
 /// </summary>
 public interface IRemoteSettings
 {
+    /// <summary>The boolean stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     bool GetBool(string key, bool defaultValue);
 
+    /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     int GetInt(string key, int defaultValue);
 
+    /// <summary>The string stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     string GetString(string key, string defaultValue);
 
+    /// <summary>Raised on the main thread after a fetch brought values; read the new values from the handler.</summary>
     event Action? Updated;
 }

@@ -47,6 +47,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
         Load();
     }
 
+    /// <summary>The settings file's path, as given.</summary>
     public string FilePath { get; }
 
     /// <summary>Where an unreadable file was moved, if one was.</summary>
@@ -64,6 +65,10 @@ public sealed class FileSettingsStore : MemorySettingsStore
         }
     }
 
+    /// <summary>
+    /// When something changed since the last hand-over, hands the whole state to the background writer, without
+    /// waiting; then logs a failed earlier write (once, until a write succeeds or fails in another way).
+    /// </summary>
     public override void EndOfFrame(Log log)
     {
         if (_changes != _handed)
@@ -74,6 +79,10 @@ public sealed class FileSettingsStore : MemorySettingsStore
         Report(log);
     }
 
+    /// <summary>
+    /// Hands over what is unsaved and blocks until the writer is done; when the newest state failed to save, tries
+    /// once more. Failures go to <paramref name="log"/>. For the end of a session, not for a frame.
+    /// </summary>
     public override void Flush(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -92,6 +101,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
         Report(log);
     }
 
+    /// <summary>Counts a change, so the next <see cref="EndOfFrame"/> hands the state over.</summary>
     protected override void Changed() => _changes++;
 
     private void Load()
