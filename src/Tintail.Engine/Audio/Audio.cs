@@ -28,6 +28,10 @@ public sealed class AudioMixer
     /// <summary>The recent sounds, oldest first.</summary>
     public IReadOnlyList<SoundPlayed> Played => _played;
 
+    /// <summary>
+    /// Records <paramref name="clip"/> as played in this frame and starts it on <see cref="Output"/> at
+    /// <paramref name="volume"/> (1 is the clip as recorded). When the record is full, its oldest 100 entries go.
+    /// </summary>
     public void Play(AudioClip clip, float volume = 1f)
     {
         if (_played.Count >= RecordCapacity)
@@ -43,9 +47,11 @@ public sealed class AudioMixer
 /// <summary>A sound source on a scene object.</summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>The sound <see cref="Play"/> plays; none plays nothing.</summary>
     [Authored]
     public AudioClip? Clip { get; set; }
 
+    /// <summary>The source's loudness, 1 as recorded; one-shots are scaled by it too.</summary>
     [Authored]
     public float Volume { get; set; } = 1f;
 
@@ -71,5 +77,6 @@ public sealed class AudioSource : Component
 /// <summary>The device's vibration, as the host provides it.</summary>
 public interface IVibration
 {
+    /// <summary>One short vibration; does nothing on a device without one.</summary>
     void Vibrate();
 }

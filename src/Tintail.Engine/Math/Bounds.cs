@@ -3,14 +3,19 @@ namespace Tintail.Engine;
 /// <summary>An axis-aligned box: centre and full size.</summary>
 public readonly record struct Bounds(Vec3 Center, Vec3 Size)
 {
+    /// <summary>Half the size: from the centre to a face along each axis.</summary>
     public Vec3 Extents => Size * 0.5f;
 
+    /// <summary>The corner with the smallest coordinates.</summary>
     public Vec3 Min => Center - Extents;
 
+    /// <summary>The corner with the largest coordinates.</summary>
     public Vec3 Max => Center + Extents;
 
+    /// <summary>The box between two corners; <paramref name="min"/> must not exceed <paramref name="max"/> on any axis.</summary>
     public static Bounds FromMinMax(Vec3 min, Vec3 max) => new((min + max) * 0.5f, max - min);
 
+    /// <summary>True when the boxes overlap or touch (faces in contact count).</summary>
     public bool Intersects(Bounds o)
     {
         var a0 = Min;
@@ -20,6 +25,7 @@ public readonly record struct Bounds(Vec3 Center, Vec3 Size)
         return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
     }
 
+    /// <summary>The smallest box that holds both this box and <paramref name="o"/>.</summary>
     public Bounds Encapsulate(Bounds o) => FromMinMax(Vec3.Min(Min, o.Min), Vec3.Max(Max, o.Max));
 
     /// <summary>The axis-aligned box around <paramref name="local"/> after the transform <paramref name="m"/>.</summary>

@@ -7,8 +7,10 @@ namespace Tintail.Engine;
 /// </summary>
 public static class Rotations
 {
+    /// <summary>The rotation of Euler angles <paramref name="degrees"/> (x pitch, y yaw, z roll), composed z, then x, then y.</summary>
     public static Quat Euler(Vec3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
+    /// <summary>The rotation of Euler angles in degrees: <paramref name="z"/> about Z first, then <paramref name="x"/> about X, then <paramref name="y"/> about Y.</summary>
     public static Quat Euler(float x, float y, float z)
     {
         var qx = Quat.CreateFromAxisAngle(Vec3.UnitX, x * MathX.Deg2Rad);
@@ -74,5 +76,6 @@ public static class Rotations
         return Quat.Normalize(Quat.CreateFromRotationMatrix(m));
     }
 
+    /// <summary><paramref name="v"/> turned by <paramref name="q"/>.</summary>
     public static Vec3 Rotate(Quat q, Vec3 v) => Vec3.Transform(v, q);
 }

@@ -40,6 +40,7 @@ public sealed record DownloadRules
 /// </summary>
 public interface IFileDownload : IPending, IDisposable
 {
+    /// <summary>The address being fetched, as given to <see cref="IWebRequests.GetToFile"/>.</summary>
     string Url { get; }
 
     /// <summary>

@@ -3,6 +3,7 @@ namespace Tintail.Engine;
 /// <summary>Builds the root objects of a named scene, detached, in steps.</summary>
 public interface ISceneProvider
 {
+    /// <summary>True when <paramref name="sceneName"/> can be built. Must not throw.</summary>
     bool Has(string sceneName);
 
     /// <summary>
@@ -21,13 +22,16 @@ public sealed class SceneLoad : IPending
         Index = index;
     }
 
+    /// <summary>The scene being loaded ("#N" for a build index that names none).</summary>
     public string Name { get; }
 
+    /// <summary>The scene's build index, or -1 when it is not in the build list.</summary>
     public int Index { get; }
 
     /// <summary>0 to 0.9 while the scene is built; 1 when done.</summary>
     public float Progress { get; internal set; }
 
+    /// <summary>True once the load finished: the new scene took over, or it failed (see <see cref="Error"/>).</summary>
     public bool IsDone { get; internal set; }
 
     /// <summary>Why the load failed, if it did (the old scene then stays).</summary>
@@ -55,8 +59,10 @@ public sealed class SceneFade
     /// <summary>The fade colour; <see cref="Alpha"/> is how much of it covers the screen.</summary>
     public Rgba Colour { get; internal set; } = Rgba.Black;
 
+    /// <summary>How much of the screen the fade colour covers: 0 clear, 1 covered.</summary>
     public float Alpha { get; internal set; }
 
+    /// <summary>True while a fade runs: fading out, loading behind the covered screen, or fading in.</summary>
     public bool IsActive => State != Phase.Idle;
 }
 
@@ -80,21 +86,25 @@ public sealed class SceneManager
     /// <summary>Scene names by build index.</summary>
     public IReadOnlyList<string> BuildList { get; set; } = ["Menu", "Game"];
 
+    /// <summary>Where scenes come from; without one every load fails with "no scene named".</summary>
     public ISceneProvider? Provider { get; set; }
 
     /// <summary>The scene now loaded, or null before the first load.</summary>
     public string? ActiveName { get; private set; }
 
+    /// <summary>The build index of the loaded scene; -1 before the first load or when it is not in <see cref="BuildList"/>.</summary>
     public int ActiveIndex => ActiveName is null ? -1 : IndexOf(ActiveName);
 
     /// <summary>How many scene loads have completed.</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>The fade transition's state, for the host to draw over the picture.</summary>
     public SceneFade Fade { get; } = new();
 
     /// <summary>Raised after a scene replaced the previous one (its roots have run creation and enable).</summary>
     public event Action<string>? Loaded;
 
+    /// <summary>The build index of <paramref name="name"/> (exact match), or -1.</summary>
     public int IndexOf(string name)
     {
         for (var i = 0; i < BuildList.Count; i++)
@@ -141,6 +151,11 @@ public sealed class SceneManager
         return LoadAsync(BuildList[index]);
     }
 
+    /// <summary>
+    /// Starts building <paramref name="name"/>, one step at the end of each frame; once built, it replaces the
+    /// current scene at the end of that frame. An unknown or broken scene gives a load that is done, with an
+    /// <see cref="SceneLoad.Error"/> logged, and the current scene stays.
+    /// </summary>
     public SceneLoad LoadAsync(string name)
     {
         var load = new SceneLoad(name, IndexOf(name));

@@ -3,6 +3,7 @@ namespace Tintail.Engine;
 /// <summary>Something a routine can wait for: a web request, a scene load.</summary>
 public interface IPending
 {
+    /// <summary>True once the operation has finished, successfully or not; a routine waiting for it resumes in the next routine pass.</summary>
     bool IsDone { get; }
 }
 
@@ -46,6 +47,7 @@ public sealed class Routine
         Steps = steps;
     }
 
+    /// <summary>The component that started the routine; switching its object off or destroying it stops the routine.</summary>
     public Component Owner { get; }
 
     internal IEnumerator<Wait> Steps { get; }
@@ -58,6 +60,7 @@ public sealed class Routine
     /// <summary>True once the routine ended or was stopped.</summary>
     public bool IsFinished { get; internal set; }
 
+    /// <summary>Stops the routine: it takes no further step (one running now finishes) and is disposed at the next routine pass.</summary>
     public void Stop() => IsFinished = true;
 }
 
@@ -80,6 +83,7 @@ public sealed class RoutineRunner
         _log = log;
     }
 
+    /// <summary>The routines running, finished ones not yet dropped included.</summary>
     public int Count => _routines.Count;
 
     internal Routine Start(Component owner, IEnumerator<Wait> steps)

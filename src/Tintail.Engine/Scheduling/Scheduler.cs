@@ -24,6 +24,7 @@ public sealed class Scheduler
         _log = log;
     }
 
+    /// <summary>The timed calls waiting, repeating ones included.</summary>
     public int PendingCount => _entries.Count;
 
     internal void Add(Component owner, string operation, float delay, float interval)

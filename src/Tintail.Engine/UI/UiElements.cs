@@ -3,8 +3,10 @@ namespace Tintail.Engine;
 /// <summary>A screen rectangle in pixels, origin top left, y down.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
 {
+    /// <summary>True when <paramref name="p"/> (pixels) lies inside the rectangle or on its edge.</summary>
     public bool Contains(Vec2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 
+    /// <summary>The middle of the rectangle, in pixels.</summary>
     public Vec2 Center => new(X + (Width * 0.5f), Y + (Height * 0.5f));
 }
 
@@ -15,9 +17,11 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The size, in reference units, the layout is written for; the canvas scales it to fit the screen.</summary>
     [Authored]
     public Vec2 ReferenceResolution { get; set; } = new(1080, 1920);
 
+    /// <summary>Where the canvas draws among the others: higher on top; equal orders keep scene order.</summary>
     [Authored]
     public int SortOrder { get; set; }
 
@@ -36,18 +40,23 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class UiRect : Component
 {
+    /// <summary>The top-left anchor as a fraction of the parent's rectangle ((0, 0) top left).</summary>
     [Authored]
     public Vec2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>The bottom-right anchor as a fraction of the parent's rectangle ((1, 1) bottom right).</summary>
     [Authored]
     public Vec2 AnchorMax { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>The point of the element, as a fraction of its own size, that <see cref="AnchoredPosition"/> places.</summary>
     [Authored]
     public Vec2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>The pivot's offset from its point in the anchor region, in reference units (y down).</summary>
     [Authored]
     public Vec2 AnchoredPosition { get; set; }
 
+    /// <summary>How much larger than the anchor region the element is, in reference units; its size when both anchors meet.</summary>
     [Authored]
     public Vec2 SizeDelta { get; set; } = new(100, 100);
 
@@ -79,12 +88,15 @@ public enum FillMethod
 /// <summary>An image: a sprite tinted by a colour, optionally cut by a fill amount (a progress bar).</summary>
 public sealed class Image : Component
 {
+    /// <summary>The picture drawn; none draws a plain rectangle of <see cref="Color"/>.</summary>
     [Authored]
     public Sprite? Sprite { get; set; }
 
+    /// <summary>The tint the sprite is multiplied by (its alpha fades the image).</summary>
     [Authored]
     public Rgba Color { get; set; } = Rgba.White;
 
+    /// <summary>How <see cref="FillAmount"/> cuts the image; <see cref="FillMethod.None"/> draws it whole.</summary>
     [Authored]
     public FillMethod Fill { get; set; }
 
@@ -103,16 +115,21 @@ public sealed class Image : Component
     private float _fill = 1f;
 }
 
+/// <summary>How a label's lines sit across its rectangle.</summary>
 public enum TextAlign
 {
+    /// <summary>Against the left edge.</summary>
     Left,
+    /// <summary>Centred.</summary>
     Center,
+    /// <summary>Against the right edge.</summary>
     Right,
 }
 
 /// <summary>A text label.</summary>
 public sealed class Label : Component
 {
+    /// <summary>The text shown; "\n" starts a new line.</summary>
     [Authored]
     public string Text { get; set; } = "";
 
@@ -120,9 +137,11 @@ public sealed class Label : Component
     [Authored]
     public float FontSize { get; set; } = 48f;
 
+    /// <summary>The text colour.</summary>
     [Authored]
     public Rgba Color { get; set; } = Rgba.White;
 
+    /// <summary>How the lines sit across the rectangle; centred by default.</summary>
     [Authored]
     public TextAlign Align { get; set; } = TextAlign.Center;
 
@@ -136,6 +155,7 @@ public sealed class Slider : Component
 {
     private float _value;
 
+    /// <summary>The part of the bar filled, from the left: held inside 0..1.</summary>
     [Authored]
     public float Value
     {
@@ -143,9 +163,11 @@ public sealed class Slider : Component
         set => _value = MathX.Clamp01(value);
     }
 
+    /// <summary>The colour of the unfilled bar.</summary>
     [Authored]
     public Rgba BackgroundColor { get; set; } = new(0f, 0f, 0f, 0.35f);
 
+    /// <summary>The colour of the filled part.</summary>
     [Authored]
     public Rgba FillColor { get; set; } = new(0.3f, 0.85f, 0.4f);
 }
@@ -158,9 +180,11 @@ public sealed class Slider : Component
 /// </summary>
 public sealed class Button : Component
 {
+    /// <summary>The object whose component's operation a click calls; none calls nothing (the <see cref="Clicked"/> handlers still run).</summary>
     [Authored]
     public SceneObject? Target { get; set; }
 
+    /// <summary>"Method" or "ComponentType.Method": a public method of a component on <see cref="Target"/>; empty calls nothing.</summary>
     [Authored]
     public string Operation { get; set; } = "";
 
@@ -168,6 +192,7 @@ public sealed class Button : Component
     [Authored]
     public int Argument { get; set; }
 
+    /// <summary>Whether the pointer, the keys and scripted presses by path can fire it, and whether it can take the focus.</summary>
     [Authored]
     public bool Interactable { get; set; } = true;
 

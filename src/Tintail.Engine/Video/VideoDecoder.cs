@@ -3,6 +3,8 @@ namespace Tintail.Engine;
 /// <summary>One decoded picture: RGBA8 pixels, row by row from the top.</summary>
 public sealed class VideoFrame
 {
+    /// <summary>A black, transparent picture of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A size is 0 or negative.</exception>
     public VideoFrame(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -12,10 +14,13 @@ public sealed class VideoFrame
         Pixels = new byte[width * height * 4];
     }
 
+    /// <summary>The width in pixels.</summary>
     public int Width { get; }
 
+    /// <summary>The height in pixels.</summary>
     public int Height { get; }
 
+    /// <summary>RGBA8 bytes, row by row from the top; the decoder writes them in place.</summary>
     public byte[] Pixels { get; }
 
     /// <summary>Where the picture sits in its video, in seconds (grows on across loops).</summary>

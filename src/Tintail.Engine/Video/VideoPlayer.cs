@@ -3,7 +3,9 @@ namespace Tintail.Engine;
 /// <summary>Where a video player takes its video from.</summary>
 public enum VideoSource
 {
+    /// <summary>A clip imported with the game; there are none here, so a player set to it shows nothing and logs a warning.</summary>
     VideoClip,
+    /// <summary>The file named by <see cref="VideoPlayer.Url"/>.</summary>
     Url,
 }
 
@@ -33,6 +35,7 @@ public sealed class VideoPlayer : Component
     private IVideoStream? _stream;
     private bool _warnedNoDecoder;
 
+    /// <summary>Where the video comes from; only <see cref="VideoSource.Url"/> plays. Changing it stops playback.</summary>
     [Authored]
     public VideoSource Source
     {
@@ -48,6 +51,7 @@ public sealed class VideoPlayer : Component
         set => Change(ref _url, value ?? "");
     }
 
+    /// <summary>Start over at the end instead of holding the last picture. Changing it stops playback.</summary>
     [Authored]
     public bool IsLooping
     {
@@ -55,6 +59,7 @@ public sealed class VideoPlayer : Component
         set => Change(ref _isLooping, value);
     }
 
+    /// <summary>Whether the video's sound plays. Changing it stops playback.</summary>
     [Authored]
     public VideoAudioOutputMode AudioOutputMode
     {
@@ -66,6 +71,7 @@ public sealed class VideoPlayer : Component
     [Authored]
     public string Title { get; set; } = "";
 
+    /// <summary>True from <see cref="Play"/> until <see cref="Stop"/>, a change of source or settings, or the component going off (also when there is nothing to show).</summary>
     public bool IsPlaying { get; private set; }
 
     /// <summary>Seconds played since <see cref="Play"/>.</summary>
@@ -77,6 +83,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Counts the pictures shown; a renderer re-uploads when it changes.</summary>
     public int FrameVersion { get; private set; }
 
+    /// <summary>The volume (held inside 0..1) of audio track <paramref name="trackIndex"/>; only track 0 exists. Read when playback starts.</summary>
     public void SetDirectAudioVolume(ushort trackIndex, float volume)
     {
         if (trackIndex < _trackVolumes.Length)
@@ -85,6 +92,7 @@ public sealed class VideoPlayer : Component
         }
     }
 
+    /// <summary>The volume of audio track <paramref name="trackIndex"/>; 0 for a track that does not exist.</summary>
     public float GetDirectAudioVolume(ushort trackIndex) => trackIndex < _trackVolumes.Length ? _trackVolumes[trackIndex] : 0f;
 
     /// <summary>Starts playback from the beginning, unless it is already playing.</summary>
@@ -130,6 +138,7 @@ public sealed class VideoPlayer : Component
         _stream = null;
     }
 
+    /// <summary>Takes the picture due at <see cref="PlaybackTime"/> from the decoder, then advances the time by the frame's game time once the first picture has come.</summary>
     protected internal override void OnTick()
     {
         if (!IsPlaying || _stream is null)
@@ -150,8 +159,10 @@ public sealed class VideoPlayer : Component
         }
     }
 
+    /// <summary>Stops playback when the player or its object is switched off.</summary>
     protected internal override void OnDisable() => Stop();
 
+    /// <summary>Stops playback and releases the decoder's stream.</summary>
     protected internal override void OnDestroy() => Stop();
 
     private static string PathOf(string url) =>
