@@ -23,7 +23,10 @@ public sealed class ContentFile
     /// <summary>"scene", "template", "assets" or "index".</summary>
     public string Kind { get; }
 
-    /// <summary>The detached objects the file built, in file order; do not add them to a world (clone them).</summary>
+    /// <summary>
+    /// The objects the file built, in file order, detached when built: a template's root stays the library's
+    /// master (clone it, never add it to a world); a scene's roots go live when the scene loads.
+    /// </summary>
     public IReadOnlyList<SceneObject> Roots { get; }
 
     /// <summary>The line an object or component was written on (an instance's line for what its template made), or 1.</summary>

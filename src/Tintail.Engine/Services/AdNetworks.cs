@@ -7,7 +7,7 @@ public enum VideoAdShowResult
     Failed = 0,
     /// <summary>The player skipped the ad before its end; no reward.</summary>
     Skipped = 1,
-    /// <summary>The ad played to its end; a rewarded placement pays out.</summary>
+    /// <summary>The ad played to its end: the result a rewarded placement rewards.</summary>
     Finished = 2,
 }
 
@@ -83,7 +83,7 @@ public interface ISecondNetworkAd : IDisposable
     /// <summary>The player closed the ad; the game may resume.</summary>
     Action? DidClose { get; set; }
 
-    /// <summary>The ad's screen was torn down without a close (the app went away); treat it as closed.</summary>
+    /// <summary>The screen the ad was shown on was destroyed under it (the app went away) rather than closed.</summary>
     Action? ActivityDestroyed { get; set; }
 
     /// <summary>The scene object through which notifications are delivered.</summary>
