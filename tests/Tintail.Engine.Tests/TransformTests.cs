@@ -98,6 +98,22 @@ public sealed class TransformTests
         live[1].Transform.LocalScale = b.Item3;
         SamePose(Chain(a, b, c)[2].Transform, leaf);
 
+        // Parts read one at a time: each part goes stale with what it hangs on, not with the rest.
+        c.Item2 = new Vec3(0, 20, 0);
+        live[2].Transform.LocalEulerAngles = c.Item2;
+        _ = leaf.Position;
+        a.Item3 = new Vec3(1, 3, 1);
+        live[0].Transform.LocalScale = a.Item3;
+        _ = leaf.Rotation;
+        b.Item1 = new Vec3(2, 0, 0);
+        live[1].Transform.LocalPosition = b.Item1;
+        _ = leaf.LossyScale;
+        _ = leaf.InverseTransformPoint(Vec3.One);
+        b.Item2 = new Vec3(0, 0, 30);
+        live[1].Transform.LocalEulerAngles = b.Item2;
+        Assert.Equal(Chain(a, b, c)[2].Transform.InverseTransformPoint(Vec3.One), leaf.InverseTransformPoint(Vec3.One));
+        SamePose(Chain(a, b, c)[2].Transform, leaf);
+
         // Taken out from under its parent with its local values kept, and put back.
         live[2].SetParent(null, keepWorldPose: false);
         SamePose(Chain(c)[0].Transform, leaf);
@@ -125,6 +141,16 @@ public sealed class TransformTests
         v = leaf.WorldPoseVersion;
         top.Translate(new Vec3(0, 0, 1), Space.World);
         top.Translate(new Vec3(0, 0, -1), Space.World);
+        Assert.NotEqual(v, leaf.WorldPoseVersion);
+
+        // A change after a read of one part only still counts, and so does the next one.
+        v = leaf.WorldPoseVersion;
+        leaf.LocalEulerAngles = new Vec3(0, 10, 0);
+        _ = leaf.Position;
+        Assert.NotEqual(v, leaf.WorldPoseVersion);
+        v = leaf.WorldPoseVersion;
+        _ = leaf.Rotation;
+        leaf.LocalPosition = new Vec3(2, 0, 0);
         Assert.NotEqual(v, leaf.WorldPoseVersion);
 
         // So does a sign of zero: the bits differ.

@@ -18,7 +18,11 @@ public enum Space
 /// The world pose (position, rotation, lossy scale, matrix) is cached and recomputed on the first read
 /// after a change. A change of the local values or of the parent marks this transform and everything
 /// below it stale; a stale transform's descendants are stale too, so marking stops where it finds one.
-/// Setting a local value to the one it already has changes nothing. <see cref="WorldPoseVersion"/> tells
+/// Each part goes stale on its own: a new local position leaves the world rotation and scale as they
+/// were, a new local rotation the world position and scale (a child's position depends on all three of
+/// its parent's, so it goes stale with any of them); a read brings up to date only the part it reads, by
+/// the same operations on the same values as a whole recomputation would. Setting a local value to the
+/// one it already has changes nothing. <see cref="WorldPoseVersion"/> tells
 /// a reader whether the world pose may have changed since it last looked, and the pose watches on a
 /// transform are told the moment it goes stale (see <see cref="PoseWatch"/>).
 /// </remarks>
@@ -31,9 +35,9 @@ public sealed class Transform
     private Vec3 _worldPosition;
     private Quat _worldRotation = Quat.Identity;
     private Vec3 _lossyScale = Vec3.One;
+    private Quat _inverseRotation = Quat.Identity;
     private Matrix4x4 _localToWorld;
-    private bool _stale = true;
-    private bool _matrixStale = true;
+    private Stale _stale = Stale.All;
     private int _version;
     private PoseWatch? _watches;
 
@@ -54,7 +58,7 @@ public sealed class Transform
             if (!Same(_localPosition, value))
             {
                 _localPosition = value;
-                Invalidate();
+                Invalidate(Stale.Position);
             }
         }
     }
@@ -71,7 +75,7 @@ public sealed class Transform
             if (!Same(_localScale, value))
             {
                 _localScale = value;
-                Invalidate();
+                Invalidate(Stale.Scale);
             }
         }
     }
@@ -84,7 +88,11 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            if (_stale != 0)
+            {
+                Refresh();
+            }
+
             return _version;
         }
     }
@@ -111,7 +119,11 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            if ((_stale & Stale.Position) != 0)
+            {
+                RefreshPosition();
+            }
+
             return _worldPosition;
         }
         set
@@ -126,13 +138,37 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            if ((_stale & Stale.Rotation) != 0)
+            {
+                RefreshRotation();
+            }
+
             return _worldRotation;
         }
         set
         {
             var p = Parent;
-            SetLocalRotation(Quat.Normalize(p is null ? value : Quat.Inverse(p.Rotation) * value));
+            SetLocalRotation(Quat.Normalize(p is null ? value : p.InverseRotation * value));
+        }
+    }
+
+    /// <summary>The inverse of the world rotation (<c>Quat.Inverse(Rotation)</c>), kept until the rotation changes.</summary>
+    private Quat InverseRotation
+    {
+        get
+        {
+            if ((_stale & (Stale.Rotation | Stale.Inverse)) != 0)
+            {
+                if ((_stale & Stale.Rotation) != 0)
+                {
+                    RefreshRotation();
+                }
+
+                _inverseRotation = Quat.Inverse(_worldRotation);
+                _stale &= ~Stale.Inverse;
+            }
+
+            return _inverseRotation;
         }
     }
 
@@ -148,7 +184,11 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            if ((_stale & Stale.Scale) != 0)
+            {
+                RefreshScale();
+            }
+
             return _lossyScale;
         }
     }
@@ -169,7 +209,7 @@ public sealed class Transform
     public Vec3 InverseTransformPoint(Vec3 world)
     {
         var s = LossyScale;
-        var v = Vec3.Transform(world - Position, Quat.Inverse(Rotation));
+        var v = Vec3.Transform(world - Position, InverseRotation);
         return new Vec3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
     }
 
@@ -216,12 +256,12 @@ public sealed class Transform
         get
         {
             Refresh();
-            if (_matrixStale)
+            if ((_stale & Stale.Matrix) != 0)
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
                 var p = Parent;
                 _localToWorld = p is null ? local : local * p.LocalToWorldMatrix;
-                _matrixStale = false;
+                _stale &= ~Stale.Matrix;
             }
 
             return _localToWorld;
@@ -247,68 +287,142 @@ public sealed class Transform
         if (!Same(_localRotation, value))
         {
             _localRotation = value;
-            Invalidate();
+            Invalidate(Stale.Rotation);
         }
     }
 
-    /// <summary>The world pose, brought up to date through the parent chain when it is stale.</summary>
+    /// <summary>The world pose, brought up to date through the parent chain where it is stale.</summary>
     private void Refresh()
     {
-        if (!_stale)
+        if ((_stale & Stale.Position) != 0)
         {
-            return;
+            RefreshPosition();
         }
 
+        if ((_stale & Stale.Rotation) != 0)
+        {
+            RefreshRotation();
+        }
+
+        if ((_stale & Stale.Scale) != 0)
+        {
+            RefreshScale();
+        }
+    }
+
+    // Each part from the parent's parts it depends on: the position from all three, the rotation and the
+    // scale from the parent's own.
+    private void RefreshPosition()
+    {
         var p = Parent;
         if (p is null)
         {
             _worldPosition = _localPosition;
-            _worldRotation = _localRotation;
-            _lossyScale = _localScale;
         }
         else
         {
             p.Refresh();
             _worldPosition = p._worldPosition + Vec3.Transform(p._lossyScale * _localPosition, p._worldRotation);
+        }
+
+        _stale &= ~Stale.Position;
+    }
+
+    private void RefreshRotation()
+    {
+        var p = Parent;
+        if (p is null)
+        {
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            if ((p._stale & Stale.Rotation) != 0)
+            {
+                p.RefreshRotation();
+            }
+
             _worldRotation = Quat.Normalize(p._worldRotation * _localRotation);
+        }
+
+        _stale &= ~Stale.Rotation;
+    }
+
+    private void RefreshScale()
+    {
+        var p = Parent;
+        if (p is null)
+        {
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            if ((p._stale & Stale.Scale) != 0)
+            {
+                p.RefreshScale();
+            }
+
             _lossyScale = p._lossyScale * _localScale;
         }
 
-        _stale = false;
+        _stale &= ~Stale.Scale;
     }
 
     /// <summary>
-    /// Marks this world pose and every one below it stale (the local values or the parent changed), and tells
-    /// the watches of each transform that goes stale.
+    /// Marks the whole world pose of this transform and every one below it stale (the parent changed), and
+    /// tells the watches of each transform that goes stale.
     /// </summary>
-    internal void Invalidate()
+    internal void Invalidate() => Invalidate(Stale.Pose);
+
+    /// <summary>
+    /// Marks <paramref name="parts"/> of this world pose stale, and below it what depends on them, telling the
+    /// watches of each transform that goes from current to stale. A part stale already is stale below too.
+    /// </summary>
+    private void Invalidate(Stale parts)
     {
-        if (_stale)
+        var was = _stale & Stale.Pose;
+        var added = parts & ~was;
+        if (added == 0)
         {
             return;
         }
 
-        _stale = true;
-        _matrixStale = true;
-        _version++;
-        // Every watch is told once and leaves: taken off first, so that a callback sees a list it may use.
-        var w = _watches;
-        _watches = null;
-        while (w is not null)
+        _stale |= added | Stale.Matrix | ((added & Stale.Rotation) != 0 ? Stale.Inverse : 0);
+        if (was == 0)
         {
-            var next = w.Next;
-            w.Prev = null;
-            w.Next = null;
-            w.Armed = false;
-            w.PoseChanged();
-            w = next;
+            _version++;
+
+            // Every watch is told once and leaves: taken off first, so that a callback sees a list it may use.
+            var w = _watches;
+            _watches = null;
+            while (w is not null)
+            {
+                var next = w.Next;
+                w.Prev = null;
+                w.Next = null;
+                w.Armed = false;
+                w.PoseChanged();
+                w = next;
+            }
         }
 
+        // A child's position hangs on every part of this pose, its rotation and scale on this rotation and scale.
+        var below = Stale.Position | (added & (Stale.Rotation | Stale.Scale));
         var children = Object.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].Transform.Invalidate();
+            children[i].Transform.Invalidate(below);
         }
+    }
+
+    /// <summary>The world pose in one reading, and its <see cref="WorldPoseVersion"/>.</summary>
+    internal int WorldPose(out Vec3 position, out Quat rotation, out Vec3 lossyScale)
+    {
+        Refresh();
+        position = _worldPosition;
+        rotation = _worldRotation;
+        lossyScale = _lossyScale;
+        return _version;
     }
 
     /// <summary>Brings the world pose up to date, so that the next change of it marks this transform stale and is told.</summary>
@@ -354,5 +468,20 @@ public sealed class Transform
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         Invalidate();
+    }
+
+    /// <summary>The parts of the cached world values that need computing again.</summary>
+    [Flags]
+    private enum Stale : byte
+    {
+        Position = 1,
+        Rotation = 2,
+        Scale = 4,
+        Pose = Position | Rotation | Scale,
+
+        /// <summary>The inverse of the world rotation.</summary>
+        Inverse = 8,
+        Matrix = 16,
+        All = Pose | Inverse | Matrix,
     }
 }

@@ -3,7 +3,11 @@ namespace Tintail.Engine;
 /// <summary>Where a collider's object stands in world space: position, rotation and lossy scale.</summary>
 internal readonly record struct Pose(Vec3 Position, Quat Rotation, Vec3 Scale)
 {
-    public static Pose Of(Transform t) => new(t.Position, t.Rotation, t.LossyScale);
+    public static Pose Of(Transform t)
+    {
+        t.WorldPose(out var position, out var rotation, out var scale);
+        return new Pose(position, rotation, scale);
+    }
 
     /// <summary>The pose a fraction <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>.</summary>
     public static Pose Lerp(in Pose a, in Pose b, float t) =>
