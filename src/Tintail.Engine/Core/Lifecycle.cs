@@ -382,8 +382,9 @@ internal sealed class Lifecycle
         public TypeTraits(Type type)
         {
             Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
-            Ticks = Overrides(type, nameof(Component.OnTick));
-            LateTicks = Overrides(type, nameof(Component.OnLateTick));
+            Ticks = Overrides(type, nameof(Component.OnTick), Type.EmptyTypes);
+            LateTicks = Overrides(type, nameof(Component.OnLateTick), Type.EmptyTypes);
+            Reacts = Overrides(type, nameof(Component.OnTriggerContact), [typeof(Collider)]);
         }
 
         public int Order { get; }
@@ -392,9 +393,12 @@ internal sealed class Lifecycle
 
         public bool LateTicks { get; }
 
-        private static bool Overrides(Type type, string name)
+        /// <summary>Does something with a trigger contact: without one on either object, a contact has no effect.</summary>
+        public bool Reacts { get; }
+
+        private static bool Overrides(Type type, string name, Type[] parameters)
         {
-            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null);
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, parameters, null);
             return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
         }
     }

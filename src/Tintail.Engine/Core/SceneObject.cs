@@ -41,6 +41,13 @@ public sealed class SceneObject
     /// <summary>The components, in the order they were added, enabled or not.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>
+    /// Whether a component of the object does something with trigger contacts (its type overrides
+    /// <see cref="Component.OnTriggerContact"/>), switched on or not: a contact between two objects without
+    /// one has no effect, so the physics does not look for it.
+    /// </summary>
+    internal bool ReactsToContacts { get; private set; }
+
     /// <summary>The world the object runs in; null while detached.</summary>
     public World? World { get; internal set; }
 
@@ -117,6 +124,12 @@ public sealed class SceneObject
 
         component.Object = this;
         _components.Add(component);
+        if (!ReactsToContacts && Lifecycle.TraitsOf(component.GetType()).Reacts)
+        {
+            ReactsToContacts = true;
+            World?.Physics.StartedReacting(this);
+        }
+
         if (World is not null && !IsDestroyed && ActiveInHierarchy)
         {
             World.Lifecycle.ComponentAdded(component);
@@ -398,9 +411,23 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        var reacts = false;
+        foreach (var other in _components)
+        {
+            reacts |= Lifecycle.TraitsOf(other.GetType()).Reacts;
+        }
 
-    internal void AddComponentDetached(Component c) => _components.Add(c);
+        ReactsToContacts = reacts;
+    }
+
+    internal void AddComponentDetached(Component c)
+    {
+        _components.Add(c);
+        ReactsToContacts |= Lifecycle.TraitsOf(c.GetType()).Reacts;
+    }
 
     /// <summary>The object's <see cref="Name"/>.</summary>
     public override string ToString() => Name;

@@ -82,7 +82,7 @@ public abstract class Collider : Component
 
     private void WakeInPhysics()
     {
-        if (State.RestSlot != 0)
+        if (State.RestSlot != 0 || State.Far)
         {
             Object.World?.Physics.Wake(this);
         }
@@ -126,6 +126,16 @@ internal struct ColliderState
 
     /// <summary>How many touching pairs with other resting colliders it is in.</summary>
     public int RestPairs;
+
+    /// <summary>Measured or recorded by a detection since it was registered.</summary>
+    public bool Detected;
+
+    /// <summary>Its object started to react after it was detected, and it has not been measured since.</summary>
+    public bool Quiet;
+
+    /// <summary>In the physics' list of colliders out of reach: only its pose is recorded (there, not here).</summary>
+    public bool Far;
+
     public bool Turns;
     public bool Warned;
 

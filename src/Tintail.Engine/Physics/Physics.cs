@@ -23,6 +23,16 @@ namespace Tintail.Engine;
 /// same answers as letting it rest, so a wake too many costs a measurement, never a contact.
 /// </para>
 /// <para>
+/// Only contacts that can have an effect are looked for. A contact is delivered to the components of the
+/// two objects, and most objects have none that does anything with one (an obstacle, an enemy's piece, a
+/// gate: only what touches them reacts); so a pair is tested only when one of its objects reacts
+/// (<see cref="SceneObject.ReactsToContacts"/>), and a moving collider on an object that does not react,
+/// along z out of reach of every collider that does, is not measured at all: each detection only records
+/// where it stands, so that the sweep it makes when one comes near starts where the last detection left it.
+/// An object that starts to react (a component added while it runs) takes what it overlaps at its first
+/// detection as touching already, as if it had reacted all along.
+/// </para>
+/// <para>
 /// Contacts are delivered in the order a sweep over all colliders sorted together meets them (by the
 /// first collider's place, then the second's), whichever list each one is in: the order counts when one
 /// delivery switches off what a later one would reach (a death before a gate).
@@ -44,6 +54,11 @@ public sealed class Physics
     // gives the same answers; this only saves the moves.
     private const int StillDetectionsToRest = 3;
 
+    // What an out-of-reach collider's cheap bounds add on each side along z, so that they surely hold the
+    // bounds a full measurement would find (those are rounded through more operations).
+    private const float ReachPadding = 1e-3f;
+    private const float ReachPaddingPerUnit = 1e-5f;
+
     private readonly World _world;
     private readonly List<Collider> _joining = [];
     private readonly List<Collider> _woken = [];
@@ -62,6 +77,25 @@ public sealed class Physics
     private float _restReach;
     private Entry[] _settling = new Entry[16];
     private int _settlingCount;
+
+    // Where along z the colliders of reacting objects reach at this detection (merged, sorted), those of the
+    // resting ones kept from the last time the resting list changed, and how many of those rest.
+    private Span1[] _reach = new Span1[16];
+    private int _reachCount;
+    private Span1[] _restingReach = new Span1[16];
+    private int _restingReachCount;
+    private int _restingReacting;
+    private bool _restingReachStale;
+
+    // Moving colliders of objects that do not react, out of reach of those that do at the last detection.
+    private Far[] _far = new Far[16];
+    private int _farCount;
+    private bool _farChanged;
+    private Entry[] _recalled = new Entry[16];
+    private int _recalledCount;
+
+    // For each measured place, the next place at or after it whose collider reacts (the count past the end).
+    private int[] _nextReacting = new int[65];
 
     // Pairs that touched at the last detection: those with a measured collider, and those of two resting ones.
     private HashSet<PairKey> _touching = [];
@@ -82,6 +116,9 @@ public sealed class Physics
 
     /// <summary>The colliders resting after the last detection (not measured again until something about them changes).</summary>
     public int RestingCount => _restCount - _restHoles;
+
+    /// <summary>The moving colliders that the last detection left out of reach of every reacting one (only their poses are recorded).</summary>
+    public int OutOfReachCount => _farCount;
 
     /// <summary>
     /// Says that the colliders on <paramref name="obj"/> and its descendants were placed rather than moved:
@@ -122,6 +159,9 @@ public sealed class Physics
         c.State.RestSlot = 0;
         c.State.RestPairs = 0;
         c.State.WakeQueued = false;
+        c.State.Detected = false;
+        c.State.Quiet = false;
+        c.State.Far = false;
         _registered++;
         if (!c.State.Joining)
         {
@@ -151,6 +191,7 @@ public sealed class Physics
             _restPairsChanged = true;
         }
 
+        _farChanged |= c.State.Far;
         c.PoseWatch.Watch(null);
         c.State.Id = 0;
         _registered--;
@@ -171,10 +212,29 @@ public sealed class Physics
     /// <summary>Something about a resting collider may have changed: the next detection measures it again.</summary>
     internal void Wake(Collider c)
     {
+        _farChanged |= c.State.Far; // out of reach: the next detection reads what changed
         if (c.State.RestSlot != 0 && !c.State.WakeQueued)
         {
             c.State.WakeQueued = true;
             _woken.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="obj"/> got its first component that reacts to contacts: its colliders are measured
+    /// from the next detection on, and that detection takes what they overlap at its start as touching
+    /// already (their pairs with objects that did not react were not followed).
+    /// </summary>
+    internal void StartedReacting(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { State.Id: not 0 } c)
+            {
+                c.State.Quiet = c.State.Detected;
+                Wake(c);
+            }
         }
     }
 
@@ -251,6 +311,14 @@ public sealed class Physics
                 InsertionSort(_entries, _count);
             }
 
+            FindReach();
+            var far = _world.Sleeping;
+            if (far)
+            {
+                SendAway();
+            }
+
+            Recall(far);
             FindPairs();
             (_touching, _detected) = (_detected, _touching);
             _detected.Clear();
@@ -282,6 +350,30 @@ public sealed class Physics
 
         Array.Clear(_entries, w, _count - w);
         _count = w;
+
+        if (!_farChanged)
+        {
+            return;
+        }
+
+        // Out-of-reach colliders that left (a new registration starts measured) are dropped before any is sent away again.
+        w = 0;
+        for (var r = 0; r < _farCount; r++)
+        {
+            ref var s = ref _far[r].Collider.State;
+            if (s.Id != 0 && s.Far)
+            {
+                if (w != r)
+                {
+                    _far[w] = _far[r];
+                }
+
+                w++;
+            }
+        }
+
+        Array.Clear(_far, w, _farCount - w);
+        _farCount = w;
     }
 
     private int MergeJoining()
@@ -309,6 +401,11 @@ public sealed class Physics
             Reserve(ref _entries, all);
             Reserve(ref _settling, all);
             Reserve(ref _rest, all);
+            Reserve(ref _recalled, all);
+            ReserveArray(ref _far, all);
+            ReserveArray(ref _reach, all);
+            ReserveArray(ref _restingReach, all);
+            ReserveArray(ref _nextReacting, Math.Max(_entries.Length, all) + 1);
             var room = 4 * all;
             _touching.EnsureCapacity(room);
             _detected.EnsureCapacity(room);
@@ -318,6 +415,14 @@ public sealed class Physics
         }
 
         return joined;
+    }
+
+    private static void ReserveArray<T>(ref T[] list, int count)
+    {
+        if (list.Length < count)
+        {
+            Array.Resize(ref list, Math.Max(count, list.Length * 2));
+        }
     }
 
     private static void Reserve(ref Entry[] list, int count)
@@ -336,6 +441,10 @@ public sealed class Physics
         }
 
         _entries[_count++] = e;
+        if (_nextReacting.Length <= _entries.Length)
+        {
+            Array.Resize(ref _nextReacting, _entries.Length + 1);
+        }
     }
 
     /// <summary>The resting colliders woken since the last detection go back to the measured list, as they rested.</summary>
@@ -366,6 +475,7 @@ public sealed class Physics
     private void LeaveRest(Collider c)
     {
         ref var hole = ref _rest[c.State.RestSlot - 1];
+        _restingReachStale |= hole.Reacts;
         hole.Collider = null!;
         hole.Object = null!;
         hole.Group = null;
@@ -428,6 +538,9 @@ public sealed class Physics
         var version = c.Transform.WorldPoseVersion;
         e.Trigger = c.IsTrigger;
         e.Group = c.ContactGroup;
+        e.Reacts = c.Object.ReactsToContacts;
+        e.Quiet = s.Quiet;
+        s.Detected = true;
         if (s.Still && !s.Reshaped && version == s.PosedVersion)
         {
             s.HasStart = true;
@@ -506,29 +619,311 @@ public sealed class Physics
     }
 
     /// <summary>
-    /// The pairs of this detection, all of which involve a measured collider: each measured collider looks
-    /// forward along the measured list at everything its bounds reach, and up the resting colliders whose
-    /// bounds reach it, on either side of it in the order. Two resting colliders stand where the pair's
-    /// last answer was found, so that answer holds (it stays in <see cref="_restPairs"/>).
+    /// Where the colliders of reacting objects reach along z at this detection: the measured ones' bounds (in
+    /// their sorted order) merged with those of the resting ones.
+    /// </summary>
+    private void FindReach()
+    {
+        if (_restingReachStale)
+        {
+            FindRestingReach();
+        }
+
+        _reachCount = 0;
+        var r = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            ref readonly var e = ref _entries[i];
+            if (!e.Reacts || !(e.Min.Z <= e.Max.Z))
+            {
+                continue;
+            }
+
+            while (r < _restingReachCount && _restingReach[r].Lo <= e.Min.Z)
+            {
+                AddReach(_restingReach[r++]);
+            }
+
+            AddReach(new Span1(e.Min.Z, e.Max.Z));
+        }
+
+        while (r < _restingReachCount)
+        {
+            AddReach(_restingReach[r++]);
+        }
+    }
+
+    private void AddReach(Span1 span)
+    {
+        if (_reachCount > 0 && span.Lo <= _reach[_reachCount - 1].Hi)
+        {
+            ref var last = ref _reach[_reachCount - 1];
+            last.Hi = MathF.Max(last.Hi, span.Hi);
+            return;
+        }
+
+        if (_reachCount == _reach.Length)
+        {
+            Array.Resize(ref _reach, _reach.Length * 2);
+        }
+
+        _reach[_reachCount++] = span;
+    }
+
+    /// <summary>Whether [lo, hi] along z meets the reach of a reacting collider at this detection.</summary>
+    private bool InReach(float lo, float hi)
+    {
+        int a = 0, b = _reachCount;
+        while (a < b)
+        {
+            var mid = (a + b) >>> 1;
+            if (_reach[mid].Hi < lo)
+            {
+                a = mid + 1;
+            }
+            else
+            {
+                b = mid;
+            }
+        }
+
+        return a < _reachCount && _reach[a].Lo <= hi;
+    }
+
+    /// <summary>
+    /// Measured colliders of objects that do not react, moving and out of reach of every reacting collider,
+    /// leave the measured list: no pair of theirs can have an effect at this detection.
+    /// </summary>
+    private void SendAway()
+    {
+        var w = 0;
+        for (var r = 0; r < _count; r++)
+        {
+            ref var e = ref _entries[r];
+            ref var s = ref e.Collider.State;
+            if (!e.Reacts && !s.Still && e.Min.Z <= e.Max.Z && !InReach(e.Min.Z, e.Max.Z))
+            {
+                if (_farCount == _far.Length)
+                {
+                    Array.Resize(ref _far, _far.Length * 2);
+                }
+
+                _far[_farCount++] = new Far
+                {
+                    Collider = e.Collider,
+                    Transform = e.Collider.Transform,
+                    Start = s.Start,
+                    HasStart = true,
+                    Version = s.PosedVersion,
+                    Lo = e.Min.Z,
+                    Hi = e.Max.Z,
+                    ReachScale = new Vec3(float.NaN), // measured at its first detection away
+                };
+                s.Far = true;
+                s.Still = false; // what it measured goes stale while it is away
+                s.StillCount = 0;
+                continue;
+            }
+
+            if (w != r)
+            {
+                _entries[w] = e;
+            }
+
+            w++;
+        }
+
+        Array.Clear(_entries, w, _count - w);
+        _count = w;
+    }
+
+    /// <summary>
+    /// The colliders out of reach at the last detection: each records where it stands, for the sweep it makes
+    /// once it is measured again, which it is when its bounds come within reach of a reacting collider, when
+    /// its object starts to react, when it has stood still long enough to rest, when its pose is broken (to be
+    /// reported), or when the world lets nothing sleep (<paramref name="far"/> false).
+    /// </summary>
+    private void Recall(bool far)
+    {
+        _recalledCount = 0;
+        var w = 0;
+        var changed = _farChanged;
+        _farChanged = false;
+        for (var r = 0; r < _farCount; r++)
+        {
+            ref var f = ref _far[r];
+            var c = f.Collider;
+            if (far && (!changed || Unchanged(ref f)) && StaysAway(ref f))
+            {
+                if (w != r)
+                {
+                    _far[w] = f;
+                }
+
+                w++;
+                continue;
+            }
+
+            ref var s = ref c.State;
+            s.Far = false;
+            s.Start = f.Start;
+            s.HasStart = f.HasStart;
+            s.StillCount = f.StillCount;
+            var e = new Entry { Collider = c, Id = s.Id };
+            Prepare(ref e);
+            _recalled[_recalledCount++] = e;
+        }
+
+        Array.Clear(_far, w, _farCount - w);
+        _farCount = w;
+        if (_recalledCount == 0)
+        {
+            return;
+        }
+
+        // Into their places in the measured list, merged from the back.
+        InsertionSort(_recalled, _recalledCount);
+        var total = _count + _recalledCount;
+        Reserve(ref _entries, total);
+        ReserveArray(ref _nextReacting, _entries.Length + 1);
+        var i = _count - 1;
+        var k = _recalledCount - 1;
+        for (var d = total - 1; d >= 0 && k >= 0; d--)
+        {
+            if (i >= 0 && EntryOrder.Before(in _recalled[k], in _entries[i]))
+            {
+                _entries[d] = _entries[i--];
+            }
+            else
+            {
+                _entries[d] = _recalled[k--];
+            }
+        }
+
+        _count = total;
+        Array.Clear(_recalled, 0, _recalledCount);
+        _recalledCount = 0;
+    }
+
+    /// <summary>
+    /// What changed about an out-of-reach collider since the last detection, which only its state tells: a
+    /// teleport (its next sweep starts where it stands) and a new size or centre (its reach is measured again).
+    /// False when its object now reacts: it is measured again.
+    /// </summary>
+    private static bool Unchanged(ref Far f)
+    {
+        var c = f.Collider;
+        ref var s = ref c.State;
+        if (!s.HasStart)
+        {
+            f.HasStart = false;
+            s.HasStart = true;
+        }
+
+        if (s.Reshaped)
+        {
+            f.ReachScale = new Vec3(float.NaN);
+            f.Version = ~f.Version; // measured again where it stands
+        }
+
+        return !c.Object.ReactsToContacts;
+    }
+
+    /// <summary>
+    /// An out-of-reach collider's detection: where it stands now becomes the start of its next sweep, unless
+    /// its sweep from the last one could come within reach (or it stood still long enough to rest, or its
+    /// pose is broken): then false, and it is measured from the pose the last detection left it at.
+    /// </summary>
+    private bool StaysAway(ref Far f)
+    {
+        var version = f.Transform.WorldPose(out var position, out var rotation, out var scale);
+        if (version == f.Version && f.HasStart)
+        {
+            return ++f.StillCount < StillDetectionsToRest && !InReach(f.Lo, f.Hi);
+        }
+
+        var to = new Pose(position, rotation, scale);
+        var from = f.HasStart ? f.Start : to;
+        var absScale = Vec3.Max(Vec3.Abs(from.Scale), Vec3.Abs(to.Scale));
+        if (absScale != f.ReachScale)
+        {
+            f.ReachScale = absScale;
+            var r = f.Collider.ReachAt(absScale);
+            f.Reach = r + ReachPadding + (r * ReachPaddingPerUnit);
+        }
+
+        var lo = MathF.Min(from.Position.Z, to.Position.Z);
+        var hi = MathF.Max(from.Position.Z, to.Position.Z);
+        lo -= f.Reach + (MathF.Abs(lo) * ReachPaddingPerUnit);
+        hi += f.Reach + (MathF.Abs(hi) * ReachPaddingPerUnit);
+        if (!float.IsFinite(lo + hi) || InReach(lo, hi))
+        {
+            return false;
+        }
+
+        var still = from.Position == to.Position && from.Rotation == to.Rotation && from.Scale == to.Scale;
+        f.StillCount = still ? f.StillCount + 1 : 0;
+        if (f.StillCount >= StillDetectionsToRest)
+        {
+            return false;
+        }
+
+        f.Start = to;
+        f.HasStart = true;
+        f.Version = version;
+        f.Lo = lo;
+        f.Hi = hi;
+        return true;
+    }
+
+    /// <summary>
+    /// The pairs of this detection, all of which involve a measured collider and one whose object reacts:
+    /// each measured collider looks forward along the measured list at what its bounds reach (all of it when
+    /// it reacts itself, else only the reacting ones), and up the resting colliders whose bounds reach it, on
+    /// either side of it in the order. Two resting colliders stand where the pair's last answer was found, so
+    /// that answer holds (it stays in <see cref="_restPairs"/>).
     /// </summary>
     private void FindPairs()
     {
         var entries = _entries;
+        var next = _nextReacting;
+        next[_count] = _count;
+        for (var i = _count - 1; i >= 0; i--)
+        {
+            next[i] = entries[i].Reacts ? i : next[i + 1];
+        }
+
         for (var i = 0; i < _count; i++)
         {
             ref readonly var a = ref entries[i];
-            for (var j = i + 1; j < _count; j++)
+            if (a.Reacts)
             {
-                ref readonly var b = ref entries[j];
-                if (b.Min.Z > a.Max.Z)
+                for (var j = i + 1; j < _count; j++)
                 {
-                    break;
-                }
+                    ref readonly var b = ref entries[j];
+                    if (b.Min.Z > a.Max.Z)
+                    {
+                        break;
+                    }
 
-                TestPair(in a, in b);
+                    TestPair(in a, in b);
+                }
+            }
+            else
+            {
+                for (var j = next[i + 1]; j < _count; j = next[j + 1])
+                {
+                    ref readonly var b = ref entries[j];
+                    if (b.Min.Z > a.Max.Z)
+                    {
+                        break;
+                    }
+
+                    TestPair(in a, in b);
+                }
             }
 
-            if (_restCount > _restHoles)
+            if (_restCount > _restHoles && (a.Reacts || _restingReacting > 0))
             {
                 PairWithResting(in a);
             }
@@ -568,7 +963,7 @@ public sealed class Physics
                 break;
             }
 
-            if (b.Collider is null)
+            if (b.Collider is null || (!a.Reacts && !b.Reacts))
             {
                 continue;
             }
@@ -590,7 +985,7 @@ public sealed class Physics
     /// <summary>One candidate pair, <paramref name="a"/> before <paramref name="b"/> in the sorted order.</summary>
     private void TestPair(in Entry a, in Entry b)
     {
-        if ((!a.Trigger && !b.Trigger) || a.Object == b.Object || (a.Group is not null && a.Group == b.Group)
+        if ((!a.Trigger && !b.Trigger) || (!a.Reacts && !b.Reacts) || a.Object == b.Object || (a.Group is not null && a.Group == b.Group)
             || a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y)
         {
             return;
@@ -603,10 +998,20 @@ public sealed class Physics
 
         var key = new PairKey(a.Collider, a.Id, b.Collider, b.Id);
         _detected.Add(key);
-        if (!_touching.Contains(key))
+        if (_touching.Contains(key))
         {
-            _contacts.Add(new Contact(a.Collider, a.Id, b.Collider, b.Id, a.Min.Z, b.Min.Z));
+            return;
         }
+
+        // A pair of two objects that did not react at the last detection was not followed: the object that
+        // started to react since takes what it overlapped then as touching already.
+        if ((a.Quiet || b.Quiet) && (a.Quiet || !a.Reacts) && (b.Quiet || !b.Reacts)
+            && Overlap.AtRest(a.Collider.State.ShapeFrom, b.Collider.State.ShapeFrom))
+        {
+            return;
+        }
+
+        _contacts.Add(new Contact(a.Collider, a.Id, b.Collider, b.Id, a.Min.Z, b.Min.Z));
     }
 
     /// <summary>
@@ -624,6 +1029,8 @@ public sealed class Physics
             ref var e = ref _entries[r];
             var c = e.Collider;
             ref var s = ref c.State;
+            s.Quiet = false;
+            e.Quiet = false;
             if (s.Id == e.Id && s.Still && s.StillCount < StillDetectionsToRest)
             {
                 s.StillCount++;
@@ -749,6 +1156,36 @@ public sealed class Physics
                 _restReach = reach;
             }
         }
+
+        FindRestingReach();
+    }
+
+    /// <summary>Where the resting colliders of reacting objects reach along z, merged where they meet (the list is sorted by the low ends).</summary>
+    private void FindRestingReach()
+    {
+        _restingReachStale = false;
+        _restingReachCount = 0;
+        _restingReacting = 0;
+        for (var r = 0; r < _restCount; r++)
+        {
+            ref readonly var e = ref _rest[r];
+            if (!e.Reacts || e.Collider is null)
+            {
+                continue;
+            }
+
+            _restingReacting++;
+            if (_restingReachCount > 0 && e.Min.Z <= _restingReach[_restingReachCount - 1].Hi)
+            {
+                ref var last = ref _restingReach[_restingReachCount - 1];
+                last.Hi = MathF.Max(last.Hi, e.Max.Z);
+            }
+            else
+            {
+                ReserveArray(ref _restingReach, _restingReachCount + 1);
+                _restingReach[_restingReachCount++] = new Span1(e.Min.Z, e.Max.Z);
+            }
+        }
     }
 
     /// <summary>Whether the two volumes overlap at some moment between their start and end poses.</summary>
@@ -862,6 +1299,42 @@ public sealed class Physics
         public Vec3 Max;
         public int Id;
         public bool Trigger;
+
+        /// <summary>Its object reacts to contacts (as at this detection).</summary>
+        public bool Reacts;
+
+        /// <summary>Its object started to react since the last detection.</summary>
+        public bool Quiet;
+    }
+
+    /// <summary>A collider out of reach, with what its detections read and keep (kept together, apart from the collider).</summary>
+    private struct Far
+    {
+        public Collider Collider;
+        public Transform Transform;
+
+        /// <summary>Where its next sweep starts, unless it was placed (<see cref="HasStart"/> false).</summary>
+        public Pose Start;
+        public bool HasStart;
+
+        /// <summary>The pose version <see cref="Start"/> was read at.</summary>
+        public int Version;
+        public int StillCount;
+
+        /// <summary>Where along z its last sweep could reach.</summary>
+        public float Lo;
+        public float Hi;
+
+        /// <summary>How far from its origin it reaches (padded) at the scale <see cref="ReachScale"/>.</summary>
+        public float Reach;
+        public Vec3 ReachScale;
+    }
+
+    /// <summary>A stretch along z.</summary>
+    private struct Span1(float lo, float hi)
+    {
+        public float Lo = lo;
+        public float Hi = hi;
     }
 
     /// <summary>
