@@ -297,34 +297,37 @@ internal static class SnakeChain
             return false;
         }
 
+        // Read once: the piece's links and the body's rates, for both steps.
         var dt = piece.Time.Dt;
+        var spacing = body.PieceDistanceWithScale;
+        var multiplier = body.PieceSpeedMultiplier;
         if (memo.Settled && StillBehind(in memo, t, leader, facing))
         {
-            if (SameRates(in memo, body, dt))
+            if (SameRates(in memo, spacing, multiplier, dt))
             {
                 piece.LerpTime = SnakeLaws.FollowRate(dt);
                 return true;
             }
 
-            Move(piece);
+            piece.LerpTime = Close(t, leader, spacing, multiplier, dt);
             if (!t.MovedSince(memo.OwnVersion))
             {
-                Remember(ref memo, t, leader, facing, body, dt);
+                Remember(ref memo, t, leader, facing, spacing, multiplier, dt);
                 return true;
             }
 
-            Rotate(piece);
+            Face(t, facing);
             memo.Settled = false;
             return false;
         }
 
         var before = t.WorldPoseVersion;
-        Move(piece);
-        Rotate(piece);
+        piece.LerpTime = Close(t, leader, spacing, multiplier, dt);
+        Face(t, facing);
         memo.Settled = !t.MovedSince(before);
         if (memo.Settled)
         {
-            Remember(ref memo, t, leader, facing, body, dt);
+            Remember(ref memo, t, leader, facing, spacing, multiplier, dt);
         }
 
         return memo.Settled;
@@ -358,12 +361,12 @@ internal static class SnakeChain
         && !leader.MovedSince(memo.LeaderVersion)
         && (facing is null || !facing.MovedSince(memo.FacingVersion));
 
-    private static bool SameRates(in FollowMemo memo, ISnakeBody body, float dt) =>
+    private static bool SameRates(in FollowMemo memo, float spacing, float multiplier, float dt) =>
         memo.DtBits == BitConverter.SingleToInt32Bits(dt)
-        && memo.SpacingBits == BitConverter.SingleToInt32Bits(body.PieceDistanceWithScale)
-        && memo.MultiplierBits == BitConverter.SingleToInt32Bits(body.PieceSpeedMultiplier);
+        && memo.SpacingBits == BitConverter.SingleToInt32Bits(spacing)
+        && memo.MultiplierBits == BitConverter.SingleToInt32Bits(multiplier);
 
-    private static void Remember(ref FollowMemo memo, Transform own, Transform leader, Transform? facing, ISnakeBody body, float dt)
+    private static void Remember(ref FollowMemo memo, Transform own, Transform leader, Transform? facing, float spacing, float multiplier, float dt)
     {
         memo.Own = own;
         memo.Leader = leader;
@@ -372,37 +375,43 @@ internal static class SnakeChain
         memo.LeaderVersion = leader.WorldPoseVersion;
         memo.FacingVersion = facing?.WorldPoseVersion ?? 0;
         memo.DtBits = BitConverter.SingleToInt32Bits(dt);
-        memo.SpacingBits = BitConverter.SingleToInt32Bits(body.PieceDistanceWithScale);
-        memo.MultiplierBits = BitConverter.SingleToInt32Bits(body.PieceSpeedMultiplier);
+        memo.SpacingBits = BitConverter.SingleToInt32Bits(spacing);
+        memo.MultiplierBits = BitConverter.SingleToInt32Bits(multiplier);
     }
 
     /// <summary>One frame of the piece closing on its place behind its leader.</summary>
     public static void Move<TBody>(ISnakePiece<TBody> piece)
         where TBody : class, ISnakeBody
     {
-        if (piece.Leader is not { } leader || piece.Body is not { } body)
+        if (piece.Leader is { } leader && piece.Body is { } body)
         {
-            return;
+            piece.LerpTime = Close(piece.Transform, leader, body.PieceDistanceWithScale, body.PieceSpeedMultiplier, piece.Time.Dt);
         }
+    }
 
-        var t = piece.Transform;
+    /// <summary>Turns the piece to face the element it follows; a piece on it keeps its rotation.</summary>
+    public static void Rotate<TBody>(ISnakePiece<TBody> piece)
+        where TBody : class, ISnakeBody => Face(piece.Transform, piece.Facing);
+
+    /// <summary>The piece at <paramref name="t"/> closes on its place behind <paramref name="leader"/>; returns the frame's base follow rate.</summary>
+    private static float Close(Transform t, Transform leader, float spacing, float multiplier, float dt)
+    {
         var p = t.Position;
-        var moved = SnakeLaws.Follow(p, t.LocalScale.X, leader.Position, leader.Forward, leader.LocalScale.X, body.PieceDistanceWithScale, body.PieceSpeedMultiplier, piece.Time.Dt, out var baseRate);
+        var moved = SnakeLaws.Follow(p, t.LocalScale.X, leader.Position, leader.Forward, leader.LocalScale.X, spacing, multiplier, dt, out var baseRate);
         if (moved != p)
         {
             t.Position = moved;
         }
 
-        piece.LerpTime = baseRate;
+        return baseRate;
     }
 
-    /// <summary>Turns the piece to face the element it follows; a piece on it keeps its rotation.</summary>
-    public static void Rotate<TBody>(ISnakePiece<TBody> piece)
-        where TBody : class, ISnakeBody
+    /// <summary>The piece at <paramref name="t"/> turns to look at <paramref name="facing"/>, unless it sits on it.</summary>
+    private static void Face(Transform t, Transform? facing)
     {
-        if (piece.Facing is { } facing && SnakeLaws.Face(piece.Transform.Position, facing.Position, out var rotation))
+        if (facing is not null && SnakeLaws.Face(t.Position, facing.Position, out var rotation))
         {
-            piece.Transform.Rotation = rotation;
+            t.Rotation = rotation;
         }
     }
 
