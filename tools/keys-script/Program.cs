@@ -3,7 +3,7 @@ using Tintail.Desktop.Headless;
 using Tintail.Game;
 
 // keys-script [--check] [LEVEL...]
-// For each level of content/levels/ (levelNN.jsonc, in name order; or only the numbers given), makes
+// For each level of content/levels/ (every .jsonc file, in the ordinal order of the names as the game lists them; or only the numbers given), makes
 // levelNN.keys.input from the drag script levelNN.input: the arrow keys held so the head follows the
 // drag's path, checked by a replay that completes the level. --check only replays the keys-only
 // scripts there are and reports each. Exit 0 when every level has a keys-only script that completes it.
@@ -30,7 +30,7 @@ if (root is null)
     return 2;
 }
 
-var levels = Directory.GetFiles(Path.Combine(root, "levels"), "level*.jsonc").Order(StringComparer.Ordinal).ToArray();
+var levels = Directory.GetFiles(Path.Combine(root, "levels"), "*.jsonc").Order(StringComparer.Ordinal).ToArray();
 var failed = 0;
 for (var i = 0; i < levels.Length; i++)
 {

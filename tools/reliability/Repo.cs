@@ -22,7 +22,7 @@ internal sealed class Repo
         get
         {
             var list = new List<(string, string)>();
-            foreach (var f in Directory.GetFiles(Path.Combine(Content, "levels"), "level*.jsonc").Order(StringComparer.Ordinal))
+            foreach (var f in Directory.GetFiles(Path.Combine(Content, "levels"), "*.jsonc").Order(StringComparer.Ordinal))
             {
                 var script = Path.ChangeExtension(f, ".input");
                 list.Add((Path.GetFileNameWithoutExtension(f), File.Exists(script) ? script : ""));
