@@ -151,16 +151,24 @@ public sealed class LevelSolverTests : IDisposable
     }
 
     [Fact]
-    public void Every_level_of_the_game_is_solved()
+    public void Every_level_of_the_game_is_solved_and_the_guide_shows_its_figures()
     {
-        // Side by side, a core each: a level with no way through fails here with its name and why.
+        // Side by side, a core each: a level with no way through fails here with its file and why.
         var levels = Levels.Numbers.Select(LevelToSolve.Numbered).ToList();
 
         var results = SolveCommand.Solve(levels, Play.ContentRoot);
 
-        var unsolved = results.Where(r => !r.IsSolved).Select(r => r.ToString()).ToList();
+        var unsolved = results.Where(r => !r.IsSolved).Select(r => $"{Levels.File(r.Level.Number)}, {r}").ToList();
         Assert.True(unsolved.Count == 0, string.Join('\n', unsolved));
-        Assert.All(results, r => Assert.True(r.Figures!.Difficulty > 0, $"{r.Level} has no figures"));
+        Assert.All(results, r => Assert.True(r.Figures!.Difficulty > 0 && r.Figures.LengthSeconds > 0, $"{r.Level} has no figures"));
+
+        // The author's guide shows these levels and figures: a level added or changed is added there by the command.
+        var guide = Path.Combine(Play.ContentRoot, "..", "docs", "levels.md");
+        var text = File.ReadAllText(guide).Replace("\r", "", StringComparison.Ordinal);
+        var table = SolveCommand.Table(results, Boot.CreateLibrary(Play.ContentRoot, new Log()));
+        Assert.True(
+            SolveCommand.WithTable(text, table) == text,
+            $"the table of levels in docs/levels.md is out of date: run `tintail solve all --table docs/levels.md` (from the repository: dotnet run -c Release --project src/Tintail.Desktop -- solve all --table docs/levels.md). It should read:\n{table}");
     }
 
     [Fact]

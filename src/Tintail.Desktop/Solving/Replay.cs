@@ -18,6 +18,9 @@ public sealed class Figures
 
     public string ReactAt { get; init; } = "";
 
+    /// <summary>The seconds the snake runs, from its start to the finish line.</summary>
+    public double LengthSeconds { get; init; }
+
     /// <summary>
     /// One figure for the ramp, from 0 up: the room a drag has (3 for a corridor of 10 pixels, 1 for one of
     /// 30, 0.3 for 100) plus the haste a lane change asks (1.5 for 0.2 s, 0.3 for 1 s, 0 with none).
@@ -26,7 +29,7 @@ public sealed class Figures
 
     public override string ToString() => string.Create(
         CultureInfo.InvariantCulture,
-        $"difficulty {Difficulty:0.00}: narrowest corridor {CorridorPixels} px ({CorridorAt}); shortest reaction {(ReactSeconds is { } r ? $"{r:0.00} s ({ReactAt})" : "none (no two rows need different lanes)")}");
+        $"difficulty {Difficulty:0.00}: narrowest corridor {CorridorPixels} px ({CorridorAt}); shortest reaction {(ReactSeconds is { } r ? $"{r:0.00} s ({ReactAt})" : "none (no two rows need different lanes)")}; the run takes {LengthSeconds:0.0} s");
 }
 
 /// <summary>
@@ -62,11 +65,15 @@ internal static class Replay
             var w = SolverWorld.Of(world, index);
             var meter = new Meter(w);
             var last = input.LastFrame + 600;
+            long? started = null;
             while (world.Clock.Frame < last && !w.Finished && !w.Dead)
             {
                 world.Step(SolverWorld.Dt);
                 meter.Measure();
+                started ??= w.Head.isStartMovement ? world.Clock.Frame : null;
             }
+
+            meter.Run = (world.Clock.Frame - (started ?? world.Clock.Frame)) / 60.0;
 
             var problem = w.Finished ? "" : w.Dead ? string.Create(CultureInfo.InvariantCulture, $"a snake died at frame {world.Clock.Frame}") : "the finish was not reached";
             return new Outcome(w.Finished, problem, meter.Figures());
@@ -83,6 +90,9 @@ internal static class Replay
         private readonly List<Row> _rows = [];
         private readonly Dictionary<SceneObject, Row> _open = new(ReferenceEqualityComparer.Instance);
         private (float Width, string At) _narrowest = (float.MaxValue, "");
+
+        /// <summary>The seconds the snake ran.</summary>
+        public double Run { get; set; }
 
         private sealed class Row(SceneObject head, long frame, Span first, float z)
         {
@@ -193,6 +203,7 @@ internal static class Replay
                 CorridorAt = _narrowest.Width == float.MaxValue ? "no obstacle stood beside the head" : _narrowest.At,
                 ReactSeconds = react,
                 ReactAt = at,
+                LengthSeconds = Math.Round(Run, 1),
             };
         }
     }

@@ -128,13 +128,21 @@ internal static class SolveCommand
             return false;
         }
 
+        return Write(file, WithTable(text, table), errors);
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> with <paramref name="table"/> between the table's two markers (both added at
+    /// its end when it has them not): the text is unchanged when it already holds that table.
+    /// </summary>
+    public static string WithTable(string text, string table)
+    {
         var start = text.IndexOf(TableStart, StringComparison.Ordinal);
         var end = text.IndexOf(TableEnd, StringComparison.Ordinal);
         var block = TableStart + "\n\n" + table + "\n" + TableEnd;
-        text = start >= 0 && end > start
+        return start >= 0 && end > start
             ? text[..start] + block + text[(end + TableEnd.Length)..]
             : text + (text.Length == 0 || text.EndsWith('\n') ? "" : "\n") + "\n" + block + "\n";
-        return Write(file, text, errors);
     }
 
     /// <summary>
@@ -145,8 +153,8 @@ internal static class SolveCommand
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var text = new StringBuilder();
-        text.Append("| # | level | look | starts | ideas (new ones in bold) | corridor | reaction | difficulty |\n");
-        text.Append("| ---: | --- | --- | --- | --- | ---: | ---: | ---: |\n");
+        text.Append("| # | level | look | starts | ideas (new ones in bold) | corridor | reaction | difficulty | length |\n");
+        text.Append("| ---: | --- | --- | --- | --- | ---: | ---: | ---: | ---: |\n");
         foreach (var r in results)
         {
             var (name, look, start) = Describe(r.Level, library);
@@ -159,9 +167,9 @@ internal static class SolveCommand
 
             var figures = r.Figures;
             text.Append(CultureInfo.InvariantCulture, $"| {(r.Level.File is null ? r.Level.Number.ToString(CultureInfo.InvariantCulture) : "")} | {name} | {look} | {start ?? "Red"} | {string.Join(", ", ideas)} | ");
-            text.Append(figures is null ? "no solution | | |\n" : string.Create(
+            text.Append(figures is null ? "no solution | | | |\n" : string.Create(
                 CultureInfo.InvariantCulture,
-                $"{figures.CorridorPixels} px | {(figures.ReactSeconds is { } s ? $"{s:0.00} s" : "—")} | {figures.Difficulty:0.00} |\n"));
+                $"{figures.CorridorPixels} px | {(figures.ReactSeconds is { } s ? $"{s:0.00} s" : "—")} | {figures.Difficulty:0.00} | {figures.LengthSeconds:0.0} s |\n"));
         }
 
         return text.ToString();
