@@ -45,6 +45,19 @@ public sealed class UiTests
         Assert.Equal(new ScreenRect(170, 810, 200, 100), world.Ui.RectOf(button));
     }
 
+    [Theory]
+    [InlineData(CanvasScale.Fit, 720, 1280, 0.6666667f)]
+    [InlineData(CanvasScale.Fit, 1280, 720, 0.375f)] // the 1920 units of height fit 720 pixels
+    [InlineData(CanvasScale.ShortSide, 720, 1280, 0.6666667f)]
+    [InlineData(CanvasScale.ShortSide, 1280, 720, 0.6666667f)] // 720 pixels span 1080 units, either way up
+    [InlineData(CanvasScale.ShortSide, 900, 1280, 0.8333333f)]
+    public void A_canvas_scales_its_reference_units_to_the_screen_as_its_rule_says(CanvasScale rule, int width, int height, float pixelsPerUnit)
+    {
+        var canvas = new SceneObject("Canvas").Add<Canvas>();
+        canvas.Scale = rule;
+        Assert.Equal(pixelsPerUnit, canvas.ScaleFor(new Vec2(width, height)), 5);
+    }
+
     [Fact]
     public void An_elements_scale_shrinks_it_and_its_children_about_its_pivot()
     {

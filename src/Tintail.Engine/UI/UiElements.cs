@@ -10,16 +10,35 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public Vec2 Center => new(X + (Width * 0.5f), Y + (Height * 0.5f));
 }
 
+/// <summary>How a canvas turns its reference units into screen pixels.</summary>
+public enum CanvasScale
+{
+    /// <summary>The whole reference area fits the screen: a portrait layout that needs all its height.</summary>
+    Fit,
+
+    /// <summary>
+    /// The screen's shorter side spans the reference's shorter side, whichever way the screen is turned:
+    /// a 1280 × 720 window shows a 1080 × 1920 canvas's items as big as a 720 × 1280 one does, over an
+    /// area of 1920 × 1080 units. The area is never less than the short side in either direction, so a
+    /// layout that keeps within a square of that side (a HUD at the top, a panel in the middle) fits.
+    /// </summary>
+    ShortSide,
+}
+
 /// <summary>
 /// The root of a user-interface tree, laid out against a reference resolution (1080 × 1920 by default)
-/// and scaled to the screen so that the whole reference area fits. Canvases draw over the 3D scene in
-/// order of <see cref="SortOrder"/>, higher on top.
+/// and scaled to the screen as <see cref="Scale"/> says (by default so that the whole reference area
+/// fits). Canvases draw over the 3D scene in order of <see cref="SortOrder"/>, higher on top.
 /// </summary>
 public sealed class Canvas : Component
 {
-    /// <summary>The size, in reference units, the layout is written for; the canvas scales it to fit the screen.</summary>
+    /// <summary>The size, in reference units, the layout is written for; the canvas scales it to the screen by <see cref="Scale"/>.</summary>
     [Authored]
     public Vec2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    /// <summary>How reference units become screen pixels: the whole reference fits (the default), or by the screen's shorter side.</summary>
+    [Authored]
+    public CanvasScale Scale { get; set; }
 
     /// <summary>Where the canvas draws among the others: higher on top; equal orders keep scene order.</summary>
     [Authored]
@@ -29,7 +48,11 @@ public sealed class Canvas : Component
     public Camera? WorldCamera { get; set; }
 
     /// <summary>Screen pixels per reference unit for a screen of <paramref name="screen"/> pixels.</summary>
-    public float ScaleFor(Vec2 screen) => MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
+    public float ScaleFor(Vec2 screen) => Scale switch
+    {
+        CanvasScale.ShortSide => MathF.Min(screen.X, screen.Y) / MathF.Min(ReferenceResolution.X, ReferenceResolution.Y),
+        _ => MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y),
+    };
 }
 
 /// <summary>
