@@ -250,11 +250,10 @@ public static class CommandLine
         });
 
         public readonly Option<string?> DataDir = OptionValues.Text(
-            "--data-dir", "DIR", "persistent data folder (default: $XDG_DATA_HOME/tintail, else ~/.local/share/tintail; a headless run without it keeps its settings in memory)");
+            "--data-dir", "DIR", $"persistent data folder (default: {DataFolder.DefaultText(DataFolder.CurrentOs)}; a headless run without it keeps its settings in memory)");
 
         public readonly Option<string?> Content = OptionValues.Text(
-            "--content", "DIR", "the game's content folder (default: the first of content/ next to the program or in a folder above it, "
-            + "$XDG_DATA_HOME/tintail/content or ~/.local/share/tintail/content, each $XDG_DATA_DIRS entry + /tintail/content)");
+            "--content", "DIR", $"the game's content folder (default: {ContentFolder.DefaultText(DataFolder.CurrentOs)})");
 
         public readonly Option<List<KeyValuePair<string, string>>> Set = new("--set")
         {

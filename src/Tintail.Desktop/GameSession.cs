@@ -23,7 +23,17 @@ public static class GameSession
         var tidied = 0;
 
         // A headless run without --data-dir must not touch the player's own settings.
-        var dataDir = options.DataDir ?? (headless ? null : DataFolder.Default());
+        var dataDir = options.DataDir;
+        if (dataDir is null && !headless)
+        {
+            var place = hooks.DefaultDataFolder ?? DataFolder.Default();
+            dataDir = place.Path;
+            if (place.Problem is { } problem)
+            {
+                early.Add($"No data folder ({place.Pattern}: {problem}); nothing will be saved this session. Give one with --data-dir DIR.");
+            }
+        }
+
         if (dataDir is not null)
         {
             try

@@ -8,10 +8,10 @@ internal static class Program
 
     /// <summary>
     /// Runs the command line; the exit code is 0 on success, 1 when the run failed, 2 for a bad command line
-    /// or when no content is found. <paramref name="env"/> and <paramref name="appDir"/> stand in for the
-    /// environment and the program's folder in the content search (tests).
+    /// or when no content is found. <paramref name="env"/>, <paramref name="appDir"/> and <paramref name="os"/> stand in
+    /// for the environment, the program's folder and the system in the content search (tests).
     /// </summary>
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? env = null, string? appDir = null)
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? env = null, string? appDir = null, HostOs? os = null)
     {
         LaunchOptions options;
         try
@@ -42,14 +42,14 @@ internal static class Program
             return 0;
         }
 
-        env ??= Environment.GetEnvironmentVariable;
+        env ??= DataFolder.ProcessVariable;
         appDir ??= AppContext.BaseDirectory;
         if (options.Validate && options.ContentRoot is not null)
         {
             return ValidateCommand.Run(options.ContentRoot, stdout, stderr);
         }
 
-        var content = ContentFolder.Find(options.Validate ? null : options.ContentRoot, appDir, env);
+        var content = ContentFolder.Find(options.Validate ? null : options.ContentRoot, appDir, env, os ?? DataFolder.CurrentOs);
         if (content.Root is null)
         {
             stderr.WriteLine("tintail: " + (options.ContentRoot is { } given

@@ -176,12 +176,47 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void The_data_folder_follows_xdg_and_falls_back_to_the_home_folder()
+    public void The_data_folder_is_the_system_s_own_and_a_missing_variable_is_named()
     {
-        Assert.Equal("/data/tintail", DataFolder.Default(n => n == "XDG_DATA_HOME" ? "/data" : "/home/p"));
-        Assert.Equal("/home/p/.local/share/tintail", DataFolder.Default(n => n == "XDG_DATA_HOME" ? "" : "/home/p"));
+        var rows = new (HostOs Os, string? Xdg, string? Home, string? AppData, string? Want, string? Problem)[]
+        {
+            (HostOs.Linux, "/data", "/home/p", null, "/data/tintail", null),
+            (HostOs.Linux, "/data/", null, null, "/data/tintail", null),
+            (HostOs.Linux, "", "/home/p", null, "/home/p/.local/share/tintail", null),
 
-        // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
-        Assert.Equal("/home/p/.local/share/tintail", DataFolder.Default(n => n == "XDG_DATA_HOME" ? "rel" : "/home/p"));
+            // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
+            (HostOs.Linux, "rel", "/home/p", null, "/home/p/.local/share/tintail", null),
+            (HostOs.Linux, null, null, @"C:\Users\p\AppData\Roaming", null, "HOME is not set"),
+            (HostOs.Windows, "/data", "/home/p", @"C:\Users\p\AppData\Roaming", @"C:\Users\p\AppData\Roaming\Tintail", null),
+            (HostOs.Windows, null, null, @"D:\Profiles\p\", @"D:\Profiles\p\Tintail", null),
+            (HostOs.Windows, "/data", "/home/p", "", null, "APPDATA is not set"),
+            (HostOs.MacOS, "/data", "/Users/p", null, "/Users/p/Library/Application Support/Tintail", null),
+            (HostOs.MacOS, "/data", null, null, null, "HOME is not set"),
+        };
+        foreach (var (os, xdg, home, appData, want, problem) in rows)
+        {
+            var place = DataFolder.Find(n => n switch { "XDG_DATA_HOME" => xdg, "HOME" => home, "APPDATA" => appData, _ => null }, os);
+            Assert.True(want == place.Path && problem == place.Problem, $"{os} {xdg} {home} {appData}: {place}");
+        }
+    }
+
+    [Fact]
+    public void A_window_session_without_a_data_folder_says_so_and_plays_on_in_memory()
+    {
+        var lines = new List<string>();
+        var options = new LaunchOptions { Headless = true, Scene = "Menu" };
+        var none = new HostHooks { DefaultDataFolder = DataFolder.Find(_ => null, HostOs.Windows), LogSink = l => lines.Add(l.Text) };
+        var world = GameSession.Create(options, headless: false, none);
+        GameSession.End(world);
+        Assert.Contains(@"No data folder (%APPDATA%\Tintail: APPDATA is not set); nothing will be saved this session. Give one with --data-dir DIR.", lines);
+        Assert.IsType<MemorySettingsStore>(world.Settings);
+        Assert.Null(world.DataDir);
+
+        // The macOS folder is made where it belongs, and the settings are kept in it.
+        using var home = new TempFolder("tintail-mac-home-");
+        var mac = new HostHooks { DefaultDataFolder = DataFolder.Find(n => n == "HOME" ? home.Root : null, HostOs.MacOS) };
+        world = GameSession.Create(options with { Presets = [new("kept", "1")] }, headless: false, mac);
+        GameSession.End(world);
+        Assert.Contains("\"kept\"", File.ReadAllText(Path.Combine(home.Root, "Library", "Application Support", "Tintail", FileSettingsStore.FileName)), StringComparison.Ordinal);
     }
 }
