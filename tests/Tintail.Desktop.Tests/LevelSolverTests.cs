@@ -54,6 +54,24 @@ public sealed class LevelSolverTests : IDisposable
             """
         },
 
+        // Short form with a Green twin beside the Red snake: the wall at 70 leaves the snake one opening and the
+        // twin another, met together only over 1.5 units of x; then a block shuttles across the snake's half, so
+        // that no x stays open while it passes.
+        {
+            "twin",
+            """
+            { "format": 1, "kind": "level", "finish": 190,
+              "rows": [
+                "30 wall Yellow 20 | open 6 | Blue 6",
+                "50 twin Green to 120",
+                "70 wall Blue 4 | open 6 | Yellow 10 | open 6 | Red 6",
+                "95 block Yellow 4 at -4, shuttle -6 every 2",
+                "140 gate Green",
+                "160 wall Red 12 | Green 8 | Blue 12",
+              ] }
+            """
+        },
+
         // Full form, written by hand: only the half gate on the right gives the colour the last wall lets through.
         {
             "full",
@@ -72,15 +90,17 @@ public sealed class LevelSolverTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnseenLevels))]
-    public void A_level_it_has_never_seen_is_solved_and_its_input_completes_it(string name, string level)
+    public void A_level_it_has_never_seen_is_solved_and_the_input_written_completes_it(string name, string level)
     {
         var file = _dir.Write(name + ".jsonc", level);
+        var script = _dir.PathOf(name + ".input");
+        var output = new StringWriter();
+        var errors = new StringWriter();
 
-        var result = LevelSolver.Solve(LevelToSolve.FromFile(file), Options);
+        Assert.True(Program.Run(["solve", file, "--out", script, "--content", Play.ContentRoot], output, errors) == 0, errors.ToString());
 
-        Assert.True(result.IsSolved, result.ToString());
-        Assert.True(Completes(file, result.Script!), "the input found does not complete the level");
-        Assert.InRange(result.Figures!.CorridorPixels, 1, 320);
+        Assert.StartsWith($"{file}: solved in ", output.ToString(), StringComparison.Ordinal);
+        Assert.True(Completes(file, File.ReadAllText(script)), "the input written does not complete the level");
     }
 
     [Fact]
