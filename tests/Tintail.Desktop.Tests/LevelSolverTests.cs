@@ -166,8 +166,10 @@ public sealed class LevelSolverTests : IDisposable
 
         var broken = _dir.Write("broken.jsonc", "{ \"format\": 1, \"kind\": \"level\", \"finish\": 60,\n \"rows\": [ \"30 wall Blue 31\" ] }");
         errors = new StringWriter();
-        Assert.Equal(1, Program.Run(["solve", broken, "--content", Play.ContentRoot], output, errors));
+        var table = _dir.PathOf("table.md");
+        Assert.Equal(1, Program.Run(["solve", broken, "--table", table, "--content", Play.ContentRoot], output, errors));
         Assert.Contains($"{broken}:2: rows[0]: the lanes are 31 wide", errors.ToString(), StringComparison.Ordinal);
+        Assert.Contains("| broken | — | Red | does not load | no solution |", File.ReadAllText(table), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -203,6 +205,10 @@ public sealed class LevelSolverTests : IDisposable
         Assert.StartsWith("| 1 | level01 | ", table[2], StringComparison.Ordinal);
         Assert.Contains("**walls**", table[2], StringComparison.Ordinal);
         Assert.DoesNotContain("**walls**", table[3], StringComparison.Ordinal);
-        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"| {results[1].Figures!.Difficulty:0.00} |"), table[3], StringComparison.Ordinal);
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"| {results[1].Figures!.Difficulty:0.00} | {results[1].Figures!.LengthSeconds:0.0} s |"), table[3], StringComparison.Ordinal);
+
+        // Then each idea: where it comes in, what else is new there, and every level that has it.
+        Assert.Contains("| walls | 1 | Red, Blue, gate | 2: 1, 2 |", table);
+        Assert.Contains("| gate | 1 | walls, Red, Blue | 2: 1, 2 |", table);
     }
 }

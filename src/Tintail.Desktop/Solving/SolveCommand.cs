@@ -147,32 +147,68 @@ internal static class SolveCommand
 
     /// <summary>
     /// A row a level: its number and file, look and starting colour, its ideas (those it is the first to bring
-    /// in, in bold), and its figures.
+    /// in, in bold), and its figures; then a row an idea: the level that brings it in, the other ideas new
+    /// there, and every level that has it.
     /// </summary>
     public static string Table(IReadOnlyList<SolveResult> results, ContentLibrary library)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var first = new List<(string Idea, string Level, List<string> New)>();
+        var where = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var text = new StringBuilder();
         text.Append("| # | level | look | starts | ideas (new ones in bold) | corridor | reaction | difficulty | length |\n");
         text.Append("| ---: | --- | --- | --- | --- | ---: | ---: | ---: | ---: |\n");
         foreach (var r in results)
         {
             var (name, look, start) = Describe(r.Level, library);
-            var template = r.Level.File is { } f ? library.TemplateFromFile(f).Roots[0] : library.Template($"@levels/{name}");
+            var label = r.Level.File is null ? r.Level.Number.ToString(CultureInfo.InvariantCulture) : name;
             var ideas = new List<string>();
-            foreach (var idea in LevelSurvey.Of(template, "Red"))
+            var fresh = new List<string>();
+            foreach (var idea in Ideas(r.Level, name, library))
             {
-                ideas.Add(seen.Add(idea) ? $"**{idea}**" : idea);
+                var isNew = seen.Add(idea);
+                ideas.Add(isNew ? $"**{idea}**" : idea);
+                if (isNew)
+                {
+                    fresh.Add(idea);
+                    first.Add((idea, label, fresh));
+                    where[idea] = [];
+                }
+
+                where[idea].Add(label);
             }
 
             var figures = r.Figures;
-            text.Append(CultureInfo.InvariantCulture, $"| {(r.Level.File is null ? r.Level.Number.ToString(CultureInfo.InvariantCulture) : "")} | {name} | {look} | {start ?? "Red"} | {string.Join(", ", ideas)} | ");
+            text.Append(CultureInfo.InvariantCulture, $"| {(r.Level.File is null ? label : "")} | {name} | {look} | {start ?? "Red"} | {(r.Broken ? "does not load" : string.Join(", ", ideas))} | ");
             text.Append(figures is null ? "no solution | | | |\n" : string.Create(
                 CultureInfo.InvariantCulture,
                 $"{figures.CorridorPixels} px | {(figures.ReactSeconds is { } s ? $"{s:0.00} s" : "—")} | {figures.Difficulty:0.00} | {figures.LengthSeconds:0.0} s |\n"));
         }
 
+        text.Append("\n| idea | brought in by | new with it there | levels with it |\n");
+        text.Append("| --- | ---: | --- | --- |\n");
+        foreach (var (idea, level, fresh) in first)
+        {
+            var others = fresh.Where(i => i != idea).ToList();
+            var levels = where[idea];
+            text.Append(CultureInfo.InvariantCulture, $"| {idea} | {level} | {(others.Count == 0 ? "—" : string.Join(", ", others))} | {levels.Count}: {string.Join(", ", levels)} |\n");
+        }
+
         return text.ToString();
+    }
+
+    /// <summary>The ideas of a level, none when it does not load.</summary>
+    private static List<string> Ideas(LevelToSolve level, string name, ContentLibrary library)
+    {
+        try
+        {
+            var template = level.File is { } f ? library.TemplateFromFile(f).Roots[0] : library.Template($"@levels/{name}");
+            return LevelSurvey.Of(template, "Red");
+        }
+        catch (ContentException)
+        {
+            return [];
+        }
     }
 
     /// <summary>The level's file name, and the look and starting colour its short form names.</summary>
