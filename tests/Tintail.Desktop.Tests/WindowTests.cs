@@ -60,6 +60,47 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Sigterm_closes_the_window_as_its_close_button_does_and_the_session_is_saved()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        // A player's window (no frame budget), killed as a logout or a shutdown kills it: what the
+        // session writes at its end (the window's place, the recorded input, the dump) must be there.
+        var data = Path.Combine(_dir, "data");
+        var (record, dump) = (Path.Combine(_dir, "played.input"), Path.Combine(_dir, "last.json"));
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { GameProgram.Dll, "--scene", "Menu", "--data-dir", data, "--record", record, "--dump", dump })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var game = Process.Start(info)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        game.ErrorDataReceived += (_, e) => lines.Enqueue(e.Data ?? "");
+        game.OutputDataReceived += (_, e) => lines.Enqueue(e.Data ?? "");
+        game.BeginErrorReadLine();
+        game.BeginOutputReadLine();
+        Eventually.True(() => lines.Any(l => l.Contains("Promotions:", StringComparison.Ordinal)) || game.HasExited, "the window getting going");
+        Assert.False(game.HasExited, $"the window closed before it got going: {string.Join('\n', lines)}");
+
+        using (var kill = Process.Start("sh", ["-c", "kill -TERM \"$1\"", "sh", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(game.WaitForExit(30_000), "the window did not close after SIGTERM");
+        game.WaitForExit();
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {string.Join('\n', lines)}");
+        Assert.Contains(lines, l => l.Contains("warning: Stopped by SIGTERM after ", StringComparison.Ordinal));
+        Assert.True(File.Exists(record), "the recorded input was not written");
+        Assert.Contains("\"Menu\"", File.ReadAllText(dump), StringComparison.Ordinal);
+        Assert.Contains($"\"{WindowPlacement.WidthKey}\"", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
     public void The_game_draws_the_snake_where_the_dump_projects_it_in_portrait_and_landscape()
     {
         // The snake steered 12 units right: a wrong projection, a missed mirror or a field of view the

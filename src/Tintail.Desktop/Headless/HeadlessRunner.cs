@@ -81,7 +81,7 @@ public static class HeadlessRunner
     }
 
     /// <summary>Handles <paramref name="signal"/> by calling <paramref name="stop"/> instead of ending the process; null where signals are not handled.</summary>
-    private static PosixSignalRegistration? Stop(PosixSignal signal, Action stop)
+    internal static PosixSignalRegistration? Stop(PosixSignal signal, Action stop)
     {
         try
         {

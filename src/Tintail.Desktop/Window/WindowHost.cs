@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tintail.Desktop.Headless;
 
@@ -127,17 +128,32 @@ internal sealed class WindowHost : IDisposable
     {
         var budget = _options.FrameBudget;
         long warmBytes = 0, warmTicks = 0;
-        while (Frame != budget)
-        {
-            if (Frame == WarmUpFrames)
-            {
-                warmBytes = GC.GetAllocatedBytesForCurrentThread();
-                warmTicks = Stopwatch.GetTimestamp();
-            }
 
-            if (!RunFrame())
+        // SIGINT (Ctrl+C in a terminal) or SIGTERM (a logout, a shutdown, kill) closes the window after
+        // the frame in progress, as its close button would: the session ends as usual, so the window's
+        // place, a recording, a dump and the analytics are saved.
+        var signal = 0;
+        using (HeadlessRunner.Stop(PosixSignal.SIGINT, () => signal = 2))
+        using (HeadlessRunner.Stop(PosixSignal.SIGTERM, () => signal = 15))
+        {
+            while (Frame != budget)
             {
-                break;
+                if (Frame == WarmUpFrames)
+                {
+                    warmBytes = GC.GetAllocatedBytesForCurrentThread();
+                    warmTicks = Stopwatch.GetTimestamp();
+                }
+
+                if (Volatile.Read(ref signal) != 0)
+                {
+                    _world.Log.Warn(string.Create(CultureInfo.InvariantCulture, $"Stopped by {(signal == 2 ? "SIGINT" : "SIGTERM")} after {Frame} frames; the window closes here."));
+                    break;
+                }
+
+                if (!RunFrame())
+                {
+                    break;
+                }
             }
         }
 
