@@ -9,8 +9,9 @@
 #
 # Each run has its own data folder, so nothing the player stored (keys, colour-blind mode, the window's
 # place) changes a picture, and no picture changes what the player stored. The frames are the game's
-# frames: a level's picture is the same on any machine (a scene loaded from the menu arrives after the
-# frames its load takes, which the window paces by the clock: the menu's loading picture may vary).
+# frames: a picture that starts in a level is the same on any machine (a scene loaded from the menu
+# arrives after the frames its load takes, which the window paces by the clock: the loading picture and
+# the ad, which start in the menu, may vary a little).
 # Needs xvfb-run; the grey pictures need ffmpeg.
 set -euo pipefail
 cd "$(dirname "$0")/.."
