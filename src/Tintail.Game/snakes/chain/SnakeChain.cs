@@ -5,8 +5,8 @@ namespace Tintail.Game.Snakes;
 /// over the snakes' own fields: edit here to change how a chain is built and grown, how a piece is bound,
 /// placed, tapered and made to follow, how a head steers and runs, what a contact does to a head or a
 /// piece, and the death sequence. The numbers the routines apply are <see cref="SnakeLaws"/>'; the snake
-/// classes keep their fields in their own order and lend them through the interfaces of
-/// SnakeInterfaces.cs. What differs between the classes (a piece's name prefix, its component type, where
+/// classes lend their fields through the interfaces of SnakeInterfaces.cs (the bodies' and pieces' common
+/// fields through <see cref="SnakeBody"/> and <see cref="SnakePiece{TBody}"/>). What differs between the classes (a piece's name prefix, its component type, where
 /// its colour comes from, the sounds, the player's progress bar and finish) stays in the classes.
 /// The routines are generic over the component types, so a frame tick calls them without allocating.
 /// </summary>

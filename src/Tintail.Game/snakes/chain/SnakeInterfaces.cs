@@ -1,8 +1,9 @@
 namespace Tintail.Game.Snakes;
 
-// How the snake classes lend their fields to the chain's routines (SnakeChain.cs). Each class implements
-// these explicitly over its own fields, so its public names and field order stay those of its design.
-// Edit here when a shared routine needs another field of the snakes.
+// How the snake classes lend their fields to the chain's routines (SnakeChain.cs). The bodies' and pieces'
+// common classes (SnakeBody.cs, SnakePiece.cs) and the heads implement these explicitly over their fields,
+// so the public names stay those of the game's design. Edit here when a shared routine needs another field
+// of the snakes.
 
 /// <summary>A snake's head as its body and the shared routines see it.</summary>
 internal interface ISnakeHead

@@ -12,27 +12,9 @@ using Tintail.Game.Snakes;
 /// writes <see cref="reference"/>, <see cref="referenceTransform"/> or <see cref="snakeParameters"/> of a
 /// running piece directly, not through the chain, calls <see cref="Wake"/> after.
 /// </remarks>
-public sealed class EnemyPiece : Component, ISnakePiece<EnemySnake>, ISleepingPiece
+public sealed class EnemyPiece : SnakePiece<EnemySnake>, ISleepingPiece
 {
-    public GameManagerSlither? gmmanager;
-
     public MeshRenderer? thismesh;
-
-    public int PieceIndex;
-
-    public EnemySnake? snakeParameters;
-
-    public Transform? reference;
-
-    public float pieceDistanceOffset = 1f;
-
-    public float pieceScaleValue;
-
-    public float MOVlerpTime = 0.5f;
-
-    public Transform? referenceTransform;
-
-    private FollowMemo _follow;
 
     private readonly TickSleep _sleep;
 
@@ -58,12 +40,6 @@ public sealed class EnemyPiece : Component, ISnakePiece<EnemySnake>, ISleepingPi
         }
     }
 
-    public void InitializePiece(int index, EnemySnake parameters) => SnakeChain.Bind(this, index, parameters);
-
-    public void resetPiece() => SnakeChain.Place(this);
-
-    public void scalePiece() => SnakeChain.Taper(this);
-
     protected override void OnTick()
     {
         if (SnakeChain.FollowLeader(this))
@@ -72,44 +48,6 @@ public sealed class EnemyPiece : Component, ISnakePiece<EnemySnake>, ISleepingPi
         }
     }
 
-    // The shared chain routines reach the piece's fields through these; new links wake it.
-    int ISnakePiece<EnemySnake>.Index { get => PieceIndex; set => PieceIndex = value; }
-
-    EnemySnake? ISnakePiece<EnemySnake>.Body
-    {
-        get => snakeParameters;
-        set
-        {
-            snakeParameters = value;
-            _sleep.Wake();
-        }
-    }
-
-    Transform? ISnakePiece<EnemySnake>.Leader
-    {
-        get => reference;
-        set
-        {
-            reference = value;
-            _sleep.Wake();
-        }
-    }
-
-    Transform? ISnakePiece<EnemySnake>.Facing
-    {
-        get => referenceTransform;
-        set
-        {
-            referenceTransform = value;
-            _sleep.Wake();
-        }
-    }
-
-    float ISnakePiece<EnemySnake>.Offset => pieceDistanceOffset;
-
-    float ISnakePiece<EnemySnake>.ScaleValue { get => pieceScaleValue; set => pieceScaleValue = value; }
-
-    float ISnakePiece<EnemySnake>.LerpTime { get => MOVlerpTime; set => MOVlerpTime = value; }
-
-    ref FollowMemo ISnakePiece<EnemySnake>.Follow => ref _follow;
+    // New links wake it.
+    private protected override void Relinked() => _sleep.Wake();
 }
