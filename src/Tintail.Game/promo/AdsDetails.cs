@@ -1,22 +1,16 @@
+using Tintail.Game.Promo;
+
 namespace LumoAds.Core;
 
-/// <summary>One promotion available in this run. <see cref="video_path"/> is empty when its video was not cached at start.</summary>
-public sealed class AdsDetails
+/// <summary>One promotion available in this run. <see cref="PromotionRecord.video_path"/> is empty when its video was not cached at start.</summary>
+public sealed class AdsDetails : PromotionRecord
 {
-    public string? game_title;
-    public string? android_id;
-    public string? ios_id;
-    public string? video_path;
-
     public AdsDetails()
     {
     }
 
     public AdsDetails(string? gameTitle, string? androidID, string? iosID, string? videoPath)
+        : base(gameTitle, androidID, iosID, videoPath)
     {
-        game_title = gameTitle;
-        android_id = androidID;
-        ios_id = iosID;
-        video_path = videoPath;
     }
 }

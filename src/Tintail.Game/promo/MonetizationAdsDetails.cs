@@ -1,22 +1,16 @@
+using Tintail.Game.Promo;
+
 namespace LumoMonetization.LumoAds.Core;
 
 /// <summary>A twin of the promotion record kept beside the ad code; nothing uses it.</summary>
-public sealed class AdsDetails
+public sealed class AdsDetails : PromotionRecord
 {
-    public string? game_title;
-    public string? android_id;
-    public string? ios_id;
-    public string? video_path;
-
     public AdsDetails()
     {
     }
 
     public AdsDetails(string? gameTitle, string? androidID, string? iosID, string? videoPath)
+        : base(gameTitle, androidID, iosID, videoPath)
     {
-        game_title = gameTitle;
-        android_id = androidID;
-        ios_id = iosID;
-        video_path = videoPath;
     }
 }
