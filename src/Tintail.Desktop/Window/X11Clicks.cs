@@ -11,7 +11,7 @@ namespace Tintail.Desktop.Window;
 /// </summary>
 internal sealed unsafe partial class X11Clicks : IDisposable
 {
-    private const string LibX11 = "libX11.so.6";
+    private const string LibX11 = X11Display.LibX11;
     private const string LibXi = "libXi.so.6";
     private const int GenericEvent = 35;
     private const int XIAllMasterDevices = 1;
@@ -33,14 +33,9 @@ internal sealed unsafe partial class X11Clicks : IDisposable
     /// <summary>A watcher on the display the window runs on, or null (not X11, no XInput 2.2, or any failure).</summary>
     public static X11Clicks? Open(Log log)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return null;
-        }
-
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = X11Display.Open();
             if (display == IntPtr.Zero)
             {
                 return null;
@@ -49,7 +44,7 @@ internal sealed unsafe partial class X11Clicks : IDisposable
             int major = 2, minor = 2;
             if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                XCloseDisplay(display);
+                X11Display.XCloseDisplay(display);
                 log.Info("Input: the X server has no XInput 2.2; a press and release within one frame may be missed.");
                 return null;
             }
@@ -58,7 +53,7 @@ internal sealed unsafe partial class X11Clicks : IDisposable
             bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
             bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            XISelectEvents(display, X11Display.XDefaultRootWindow(display), &mask, 1);
             XFlush(display);
             return new X11Clicks(display, opcode);
         }
@@ -115,7 +110,7 @@ internal sealed unsafe partial class X11Clicks : IDisposable
         return missed;
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => X11Display.XCloseDisplay(_display);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask
@@ -124,15 +119,6 @@ internal sealed unsafe partial class X11Clicks : IDisposable
         public int MaskLength;
         public byte* Mask;
     }
-
-    [LibraryImport(LibX11)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(LibX11)]
-    private static partial IntPtr XDefaultRootWindow(IntPtr display);
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     [return: MarshalAs(UnmanagedType.Bool)]

@@ -9,19 +9,14 @@ namespace Tintail.Desktop.Window;
 /// </summary>
 internal static unsafe partial class X11WorkArea
 {
-    private const string LibX11 = "libX11.so.6";
+    private const string LibX11 = X11Display.LibX11;
     private const IntPtr XaCardinal = 6;
 
     public static PixelRect? Get()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return null;
-        }
-
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = X11Display.Open();
             if (display == IntPtr.Zero)
             {
                 return null;
@@ -29,7 +24,7 @@ internal static unsafe partial class X11WorkArea
 
             try
             {
-                var root = XDefaultRootWindow(display);
+                var root = X11Display.XDefaultRootWindow(display);
                 var desktop = Cardinals(display, root, "_NET_CURRENT_DESKTOP", 1) is [var d] ? (int)d : 0;
                 var areas = Cardinals(display, root, "_NET_WORKAREA", 4 * (desktop + 1));
                 if (areas.Length < 4 * (desktop + 1))
@@ -42,7 +37,7 @@ internal static unsafe partial class X11WorkArea
             }
             finally
             {
-                XCloseDisplay(display);
+                X11Display.XCloseDisplay(display);
             }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -84,15 +79,6 @@ internal static unsafe partial class X11WorkArea
             }
         }
     }
-
-    [LibraryImport(LibX11)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(LibX11)]
-    private static partial IntPtr XDefaultRootWindow(IntPtr display);
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
