@@ -49,42 +49,18 @@ public sealed class InputRecorder(IInputSource inner, World world) : IInputSourc
         // Keys: a press that is still down is a hold; one that is up again within the frame a key line.
         for (var code = 0; code < Keys.Count; code++)
         {
-            var down = frame.KeyDown(code);
-            if (_keys[code] && (!down || frame.KeyPressed(code)))
+            if (Edges(ref _keys[code], frame.KeyDown(code), frame.KeyPressed(code)) is var e and not Edge.None)
             {
-                Event("release", Keys.NameOf(code));
-                _keys[code] = false;
-            }
-
-            if (down && !_keys[code])
-            {
-                Event("hold", Keys.NameOf(code));
-                _keys[code] = true;
-            }
-            else if (!down && frame.KeyPressed(code))
-            {
-                Event("key", Keys.NameOf(code));
+                Events(e, Keys.NameOf(code), "key", "hold", "release");
             }
         }
 
         for (var b = 0; b < InputFrame.PadButtonCount; b++)
         {
             var button = (PadButton)b;
-            var down = frame.PadButtonDown(button);
-            if (_pads[b] && (!down || frame.PadButtonPressed(button)))
+            if (Edges(ref _pads[b], frame.PadButtonDown(button), frame.PadButtonPressed(button)) is var e and not Edge.None)
             {
-                Event("padrelease", PadNames.NameOf(button));
-                _pads[b] = false;
-            }
-
-            if (down && !_pads[b])
-            {
-                Event("padhold", PadNames.NameOf(button));
-                _pads[b] = true;
-            }
-            else if (!down && frame.PadButtonPressed(button))
-            {
-                Event("pad", PadNames.NameOf(button));
+                Events(e, PadNames.NameOf(button), "pad", "padhold", "padrelease");
             }
         }
 
@@ -101,9 +77,60 @@ public sealed class InputRecorder(IInputSource inner, World world) : IInputSourc
 
     public void Save(string path) => File.WriteAllText(path, Text);
 
+    // A key or pad button in this frame, given whether it was held before (updated): a hold that ends or is
+    // pressed anew is released first; then it is held if still down, or was a tap if down and up within the frame.
+    private static Edge Edges(ref bool held, bool down, bool pressed)
+    {
+        var e = Edge.None;
+        if (held && (!down || pressed))
+        {
+            e |= Edge.Release;
+            held = false;
+        }
+
+        if (down && !held)
+        {
+            e |= Edge.Hold;
+            held = true;
+        }
+        else if (!down && pressed)
+        {
+            e |= Edge.Tap;
+        }
+
+        return e;
+    }
+
+    private void Events(Edge e, string name, string tap, string hold, string release)
+    {
+        if ((e & Edge.Release) != 0)
+        {
+            Event(release, name);
+        }
+
+        if ((e & Edge.Hold) != 0)
+        {
+            Event(hold, name);
+        }
+
+        if ((e & Edge.Tap) != 0)
+        {
+            Event(tap, name);
+        }
+    }
+
     private void Event(string action, string name) =>
         _text.Append(CultureInfo.InvariantCulture, $"{world.Clock.Frame} {action} {name}\n");
 
     private void Line(string action, Vec2 p) =>
         _text.Append(CultureInfo.InvariantCulture, $"{world.Clock.Frame} {action} {p.X:R} {p.Y:R}\n");
+
+    [Flags]
+    private enum Edge
+    {
+        None = 0,
+        Release = 1,
+        Hold = 2,
+        Tap = 4,
+    }
 }
