@@ -1,3 +1,5 @@
+using Tintail.Game;
+
 /// <summary>
 /// The game scene's pause panel: the back button (Escape) during a run opens it, and while it is up the
 /// game stands still as under an ad. Resume (or the back button again) closes it and the run goes on
@@ -12,28 +14,9 @@ public sealed class PauseMenu : Component, IOverlay
     /// <summary>Whether the panel is up.</summary>
     public bool IsOpen => panel is { ActiveSelf: true };
 
-    public void Open()
-    {
-        if (panel is null)
-        {
-            World.Log.Warn($"PauseMenu on '{Object.Name}': no panel is set; the game goes on.");
-            return;
-        }
+    public void Open() => PausingPanel.Open(this, panel, "no panel is set; the game goes on.");
 
-        panel.SetActive(true);
-        World.Pause.Hold(panel, this);
-    }
-
-    public void Resume()
-    {
-        if (panel is null)
-        {
-            return;
-        }
-
-        World.Pause.Release(panel);
-        panel.SetActive(false);
-    }
+    public void Resume() => PausingPanel.Close(World, panel);
 
     public void Home()
     {

@@ -1,3 +1,5 @@
+using Tintail.Game;
+
 /// <summary>
 /// Quitting from the menu: the Quit button quits at once; the back button (Escape) asks first, with a
 /// small confirm panel (Quit, Cancel) that holds the menu still while it is up.
@@ -14,28 +16,9 @@ public sealed class QuitMenu : Component, IOverlay
     public void Quit() => World.Quit();
 
     /// <summary>Shows the confirm panel.</summary>
-    public void Ask()
-    {
-        if (confirm is null)
-        {
-            World.Log.Warn($"QuitMenu on '{Object.Name}': no confirm panel is set; quitting needs the Quit button.");
-            return;
-        }
+    public void Ask() => PausingPanel.Open(this, confirm, "no confirm panel is set; quitting needs the Quit button.");
 
-        confirm.SetActive(true);
-        World.Pause.Hold(confirm, this);
-    }
-
-    public void Cancel()
-    {
-        if (confirm is null)
-        {
-            return;
-        }
-
-        World.Pause.Release(confirm);
-        confirm.SetActive(false);
-    }
+    public void Cancel() => PausingPanel.Close(World, confirm);
 
     void IOverlay.Back() => Cancel();
 }
