@@ -1,4 +1,5 @@
 using LumoConfig;
+using Tintail.Game.Ads;
 
 namespace LumoMonetization.Core;
 
@@ -50,44 +51,10 @@ public class InterstitialAds
         return kolvoInterstitial.IsLoaded || PavoInterstitial.IsLoaded;
     }
 
-    public void ShowFirstKolvoInterstitial()
-    {
-        if (kolvoInterstitial is not null && kolvoInterstitial.IsLoaded)
-        {
-            kolvoInterstitial.ShowInterstitialAd();
-            return;
-        }
+    // A false readiness answer of the second network has already started a new load of it.
+    public void ShowFirstKolvoInterstitial() => AdSlots.FirstLoaded<IInterstitialSlot>(kolvoInterstitial, PavoInterstitial)?.ShowInterstitialAd();
 
-        // A false readiness answer has already started a new load of the second network.
-        if (PavoInterstitial is not null && PavoInterstitial.IsLoaded)
-        {
-            PavoInterstitial.ShowInterstitialAd();
-        }
-    }
+    public void ShowFristPavoInterstitial() => AdSlots.FirstLoaded<IInterstitialSlot>(PavoInterstitial, kolvoInterstitial)?.ShowInterstitialAd();
 
-    public void ShowFristPavoInterstitial()
-    {
-        if (PavoInterstitial is not null && PavoInterstitial.IsLoaded)
-        {
-            PavoInterstitial.ShowInterstitialAd();
-            return;
-        }
-
-        if (kolvoInterstitial is not null && kolvoInterstitial.IsLoaded)
-        {
-            kolvoInterstitial.ShowInterstitialAd();
-        }
-    }
-
-    public void ChangeWhichFirstAdShow()
-    {
-        if (whichFirstAdShow == MonetizationNetwork.KolvoMonetization)
-        {
-            whichFirstAdShow = MonetizationNetwork.Pavo;
-        }
-        else if (whichFirstAdShow == MonetizationNetwork.Pavo)
-        {
-            whichFirstAdShow = MonetizationNetwork.KolvoMonetization;
-        }
-    }
+    public void ChangeWhichFirstAdShow() => whichFirstAdShow = AdSlots.Other(whichFirstAdShow);
 }

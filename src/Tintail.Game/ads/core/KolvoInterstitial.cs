@@ -1,9 +1,10 @@
 using LumoConfig;
+using Tintail.Game.Ads;
 
 namespace LumoMonetization.Core;
 
 /// <summary>The video-ad network's interstitial placement. The network keeps its own readiness.</summary>
-public class KolvoInterstitial
+public class KolvoInterstitial : IInterstitialSlot
 {
     // Whose video-ad network this placement is asked of.
     private readonly World _world;

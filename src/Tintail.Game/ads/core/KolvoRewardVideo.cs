@@ -1,9 +1,10 @@
 using LumoConfig;
+using Tintail.Game.Ads;
 
 namespace LumoMonetization.Core;
 
 /// <summary>The video-ad network's reward-video placement; the reward counts only for an ad watched to the end.</summary>
-public class KolvoRewardVideo
+public class KolvoRewardVideo : IRewardVideoSlot
 {
     // Whose video-ad network this placement is asked of.
     private readonly World _world;

@@ -1,40 +1,15 @@
 using LumoConfig;
+using Tintail.Game.Ads;
 
 namespace LumoMonetization.Core;
 
-/// <summary>
-/// The second network's interstitial: keeps one ad loading or loaded ahead of time and starts the next
-/// load as soon as a shown one is closed. There is no retry timer: a failed load stays failed until the
-/// next readiness test or show request starts a fresh one.
-/// </summary>
-public class PavoInterstitial
+/// <summary>The second network's interstitial (<see cref="SecondNetworkSlot"/>: loaded ahead, reloaded on close).</summary>
+public class PavoInterstitial : SecondNetworkSlot, IInterstitialSlot
 {
     public ISecondNetworkAd? interstitial;
 
-    public SceneObject registedObject;
-
-    public bool _isLoaded;
-
     public PavoInterstitial(SceneObject regObj)
-    {
-        registedObject = regObj;
-        RequestInterstitialAd();
-    }
-
-    /// <summary>True when an ad is loaded; otherwise starts a new load and answers false.</summary>
-    public bool IsLoaded
-    {
-        get
-        {
-            if (_isLoaded)
-            {
-                return true;
-            }
-
-            RequestInterstitialAd();
-            return false;
-        }
-    }
+        : base(regObj) => RequestInterstitialAd();
 
     public void ShowInterstitialAd()
     {
@@ -47,9 +22,7 @@ public class PavoInterstitial
 
     public void RequestInterstitialAd()
     {
-        // The network of the world the ads are registered in.
-        var network = registedObject.World?.Services.Get<ISecondAdNetwork>();
-        if (network is null)
+        if (Network is not { } network)
         {
             return;
         }
@@ -57,19 +30,10 @@ public class PavoInterstitial
         // The pending object, if any, is dropped without being disposed: its own did-load still counts.
         var ad = network.CreateInterstitial(PlacementIds.interstitalID_Pavo);
         interstitial = ad;
-        ad.Register(registedObject);
-        ad.DidLoad = () => _isLoaded = true;
-        ad.DidClose = () =>
-        {
-            ad.Dispose();
-            RequestInterstitialAd();
-        };
-        ad.DidFail = static _ => { };
-        ad.WillLogImpression = static () => { };
-        ad.DidClick = static () => { };
-        ad.ActivityDestroyed = static () => { };
-        ad.Load();
+        Load(ad, impression: null, closed: null);
     }
 
     public void DisposeInterstitial() => interstitial?.Dispose();
+
+    private protected override void Request() => RequestInterstitialAd();
 }

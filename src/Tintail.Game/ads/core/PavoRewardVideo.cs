@@ -1,12 +1,14 @@
 using LumoConfig;
+using Tintail.Game.Ads;
 
 namespace LumoMonetization.Core;
 
 /// <summary>
-/// The second network's rewarded video. The reward is earned as soon as the ad's impression is counted,
-/// and reported to the caller when the ad is closed.
+/// The second network's rewarded video (<see cref="SecondNetworkSlot"/>: loaded ahead, reloaded on close).
+/// The reward is earned as soon as the ad's impression is counted, and reported to the caller when the ad
+/// is closed.
 /// </summary>
-public class PavoRewardVideo
+public class PavoRewardVideo : SecondNetworkSlot, IRewardVideoSlot
 {
     public ISecondNetworkAd? rewardedVideoAd;
 
@@ -14,29 +16,8 @@ public class PavoRewardVideo
 
     public bool _success;
 
-    public SceneObject registedObject;
-
-    public bool _isLoaded;
-
     public PavoRewardVideo(SceneObject regObj)
-    {
-        registedObject = regObj;
-        RequestRewardBasedVideo();
-    }
-
-    public bool IsLoaded
-    {
-        get
-        {
-            if (_isLoaded)
-            {
-                return true;
-            }
-
-            RequestRewardBasedVideo();
-            return false;
-        }
-    }
+        : base(regObj) => RequestRewardBasedVideo();
 
     public void ShowRewardVideoAd(Action<bool>? success)
     {
@@ -51,29 +32,17 @@ public class PavoRewardVideo
     public void RequestRewardBasedVideo()
     {
         _success = false;
-        // The network of the world the ads are registered in.
-        var network = registedObject.World?.Services.Get<ISecondAdNetwork>();
-        if (network is null)
+        if (Network is not { } network)
         {
             return;
         }
 
         var ad = network.CreateRewardedVideo(PlacementIds.rewardvideoID_Pavo);
         rewardedVideoAd = ad;
-        ad.Register(registedObject);
-        ad.DidLoad = () => _isLoaded = true;
-        ad.WillLogImpression = () => _success = true;
-        ad.DidClose = () =>
-        {
-            ad.Dispose();
-            Success?.Invoke(_success);
-            RequestRewardBasedVideo();
-        };
-        ad.DidFail = static _ => { };
-        ad.DidClick = static () => { };
-        ad.ActivityDestroyed = static () => { };
-        ad.Load();
+        Load(ad, impression: () => _success = true, closed: () => Success?.Invoke(_success));
     }
 
     public void DisposeRewardedVideo() => rewardedVideoAd?.Dispose();
+
+    private protected override void Request() => RequestRewardBasedVideo();
 }

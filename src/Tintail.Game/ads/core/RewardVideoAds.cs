@@ -1,3 +1,5 @@
+using Tintail.Game.Ads;
+
 namespace LumoMonetization.Core;
 
 /// <summary>The reward-video alternation, the same as the interstitial one with the caller's callback passed on.</summary>
@@ -32,43 +34,11 @@ public class RewardVideoAds
 
     public bool IsRewardVideoLoaded() => false;
 
-    public void ShowFirstKolvoRewardVideo(Action<bool>? success)
-    {
-        if (kolvoRewardVideo is not null && kolvoRewardVideo.IsLoaded)
-        {
-            kolvoRewardVideo.ShowRewardVideoAd(success);
-            return;
-        }
+    public void ShowFirstKolvoRewardVideo(Action<bool>? success) =>
+        AdSlots.FirstLoaded<IRewardVideoSlot>(kolvoRewardVideo, pavoRewardVideo)?.ShowRewardVideoAd(success);
 
-        if (pavoRewardVideo is not null && pavoRewardVideo.IsLoaded)
-        {
-            pavoRewardVideo.ShowRewardVideoAd(success);
-        }
-    }
+    public void ShowFristPavoRewardVideo(Action<bool>? success) =>
+        AdSlots.FirstLoaded<IRewardVideoSlot>(pavoRewardVideo, kolvoRewardVideo)?.ShowRewardVideoAd(success);
 
-    public void ShowFristPavoRewardVideo(Action<bool>? success)
-    {
-        if (pavoRewardVideo is not null && pavoRewardVideo.IsLoaded)
-        {
-            pavoRewardVideo.ShowRewardVideoAd(success);
-            return;
-        }
-
-        if (kolvoRewardVideo is not null && kolvoRewardVideo.IsLoaded)
-        {
-            kolvoRewardVideo.ShowRewardVideoAd(success);
-        }
-    }
-
-    public void ChangeWhichFirstAdShow()
-    {
-        if (whichFirstAdShow == MonetizationNetwork.KolvoMonetization)
-        {
-            whichFirstAdShow = MonetizationNetwork.Pavo;
-        }
-        else if (whichFirstAdShow == MonetizationNetwork.Pavo)
-        {
-            whichFirstAdShow = MonetizationNetwork.KolvoMonetization;
-        }
-    }
+    public void ChangeWhichFirstAdShow() => whichFirstAdShow = AdSlots.Other(whichFirstAdShow);
 }
