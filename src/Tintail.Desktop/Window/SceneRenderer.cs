@@ -237,16 +237,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _renderers.Clear();
         _particles.Clear();
-        // Indexed loops: a foreach over the roots' interface type would allocate an enumerator every frame.
-        var roots = world.Roots;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            if (roots[i].IsLiveAndActive)
-            {
-                roots[i].GetAllInChildren(_renderers);
-                roots[i].GetAllInChildren(_particles);
-            }
-        }
+        world.CollectActive(_renderers);
+        world.CollectActive(_particles);
 
         _renderers.RemoveAll(static r => !r.Enabled);
         _particles.RemoveAll(static p => !p.Enabled || p.AliveCount == 0);

@@ -466,6 +466,24 @@ public sealed class World
         return list;
     }
 
+    /// <summary>
+    /// Appends to <paramref name="into"/> every component of type <typeparamref name="T"/> on the active
+    /// objects under the live, active roots, in scene order, without allocating: for code that asks every frame.
+    /// </summary>
+    public void CollectActive<T>(List<T> into)
+        where T : class
+    {
+        // Indexed: a foreach through the read-only interface would allocate an enumerator.
+        var roots = Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].IsLiveAndActive)
+            {
+                roots[i].GetAllInChildren(into);
+            }
+        }
+    }
+
     /// <summary>The first active object tagged <paramref name="tag"/>.</summary>
     public SceneObject? FindWithTag(string tag)
     {

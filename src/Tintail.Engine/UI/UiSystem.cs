@@ -38,17 +38,7 @@ public sealed class UiSystem
     {
         _items.Clear();
         _canvases.Clear();
-
-        // Indexed loops over the read-only lists: a foreach through the interface allocates an enumerator,
-        // and the window lays the UI out every frame.
-        var roots = _world.Roots;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            if (roots[i].IsLiveAndActive)
-            {
-                roots[i].GetAllInChildren(_canvases);
-            }
-        }
+        _world.CollectActive(_canvases);
 
         // Stable sort by order: equal orders keep scene order.
         for (var i = 1; i < _canvases.Count; i++)

@@ -100,14 +100,7 @@ public sealed class GlyphMarks
 
         var palette = manager.colpac;
         _renderers.Clear();
-        var roots = world.Roots;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            if (roots[i].IsLiveAndActive)
-            {
-                roots[i].GetAllInChildren(_renderers);
-            }
-        }
+        world.CollectActive(_renderers);
 
         for (var i = 0; i < _renderers.Count; i++)
         {
