@@ -6,6 +6,21 @@ namespace Tintail.TestKit;
 /// <summary>Other programs a test runs to their end (a tool, the game's executable), and what they printed.</summary>
 public static class Programs
 {
+    /// <summary>The path of <paramref name="name"/> in a folder of PATH, or null when no folder holds it.</summary>
+    public static string? Which(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var path = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>How long a program may run unless a test says otherwise.</summary>
     public static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 

@@ -11,28 +11,11 @@ public sealed class SoundFactAttribute : FactAttribute
 {
     public SoundFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "no X display (DISPLAY is unset); tools/test.sh runs the tests under xvfb-run";
-        }
-        else if (Environment.GetEnvironmentVariable("CI") != "true" && (Which("pulseaudio") is null || Which("parec") is null))
+        Skip = WindowFactAttribute.WithoutDisplay();
+        if (Skip is null && Environment.GetEnvironmentVariable("CI") != "true" && (Programs.Which("pulseaudio") is null || Programs.Which("parec") is null))
         {
             Skip = "no sound server can be started here: PulseAudio is not installed (Debian packages pulseaudio and pulseaudio-utils; .ci/run installs them)";
         }
-    }
-
-    public static string? Which(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            var path = Path.Combine(dir, name);
-            if (dir.Length > 0 && File.Exists(path))
-            {
-                return path;
-            }
-        }
-
-        return null;
     }
 }
 

@@ -12,27 +12,11 @@ public sealed class XdotoolFactAttribute : FactAttribute
 {
     public XdotoolFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "no X display (DISPLAY is unset); tools/test.sh runs the tests under xvfb-run";
-        }
-        else if (!ExecutableOnPath("xdotool"))
+        Skip = WindowFactAttribute.WithoutDisplay();
+        if (Skip is null && Programs.Which("xdotool") is null)
         {
             Skip = "xdotool is not installed (Debian package xdotool; .ci/run installs it)";
         }
-    }
-
-    private static bool ExecutableOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, name)))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 }
 

@@ -6,13 +6,13 @@ namespace Tintail.Desktop.Tests;
 /// <summary>A test that needs an X display; skipped, with the reason, when there is none.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "no X display (DISPLAY is unset); tools/test.sh runs the tests under xvfb-run";
-        }
-    }
+    public WindowFactAttribute() => Skip = WithoutDisplay();
+
+    /// <summary>The reason to skip a window test here, or null when there is an X display.</summary>
+    public static string? WithoutDisplay() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? "no X display (DISPLAY is unset); tools/test.sh runs the tests under xvfb-run"
+            : null;
 }
 
 /// <summary>
