@@ -134,7 +134,6 @@ public sealed class InputScriptTests
             (false, false, false, 5, -1), (true, true, false, 10, -1), (true, false, false, 10, -1), (true, false, false, 30.5f, -1),
             (false, false, true, 31, 'd'), (false, true, true, 7, -1), (false, false, false, 7, Keys.Escape), (true, true, false, 2, -1),
         ];
-        var live = new World();
         var hand = new FakeInput();
         foreach (var f in played)
         {
@@ -148,14 +147,9 @@ public sealed class InputScriptTests
             });
         }
 
-        var recorder = new InputRecorder(hand, live);
-        live.Input.Source = recorder;
-        var original = Observe(live, played.Length);
+        var (original, replayed, _) = RecordAndReplay(hand, played.Length, PointerAndKeys);
 
-        var replay = new World();
-        replay.Input.Source = new ScriptedInput(InputScript.Parse(recorder.Text), replay);
-
-        Assert.Equal(original, Observe(replay, played.Length));
+        Assert.Equal(original, replayed);
         Assert.Contains("H@30.5 ", original);
     }
 
@@ -169,7 +163,6 @@ public sealed class InputScriptTests
             ([Keys.Right, 'j'], [], [PadButton.Left], [], 0.25f), ([Keys.Right], [Keys.Right], [], [PadButton.South], -1f),
             ([], ['j'], [], [], -1f), ([], [], [], [], 0f),
         ];
-        var live = new World();
         var hand = new FakeInput();
         foreach (var f in played)
         {
@@ -183,55 +176,62 @@ public sealed class InputScriptTests
             });
         }
 
+        var (original, replayed, text) = RecordAndReplay(hand, played.Length, KeysAndPad);
+
+        Assert.Equal(original, replayed);
+        Assert.Contains("2 hold right\n", text, StringComparison.Ordinal);
+        Assert.Contains("3 axis leftx 0.25\n", text, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="hand"/>'s frames into a world through the recorder, then the recorded text into
+    /// a fresh world: what <paramref name="observe"/> saw in each of the <paramref name="frames"/> frames,
+    /// both times, and the text.
+    /// </summary>
+    private static (List<string> Played, List<string> Replayed, string Text) RecordAndReplay(FakeInput hand, int frames, Func<Input, string> observe)
+    {
+        var live = new World();
         var recorder = new InputRecorder(hand, live);
         live.Input.Source = recorder;
-        var original = ObserveKeys(live, played.Length);
+        var played = Observe(live, frames, observe);
 
         var replay = new World();
         replay.Input.Source = new ScriptedInput(InputScript.Parse(recorder.Text), replay);
-
-        Assert.Equal(original, ObserveKeys(replay, played.Length));
-        Assert.Contains("2 hold right\n", recorder.Text, StringComparison.Ordinal);
-        Assert.Contains("3 axis leftx 0.25\n", recorder.Text, StringComparison.Ordinal);
+        return (played, Observe(replay, frames, observe), recorder.Text);
     }
 
-    private static List<string> ObserveKeys(World world, int frames)
+    private static List<string> Observe(World world, int frames, Func<Input, string> observe)
     {
         var seen = new List<string>();
         for (var i = 0; i < frames; i++)
         {
             world.Step(0.1f);
-            var input = world.Input;
-            var line = new System.Text.StringBuilder();
-            foreach (var k in new[] { Keys.Right, 'j' })
-            {
-                line.Append(input.KeyPressed(k) ? "P" : "-").Append(input.KeyHeld(k) ? "H" : "-");
-            }
-
-            foreach (var b in new[] { PadButton.Left, PadButton.South })
-            {
-                line.Append(input.PadPressed(b) ? "p" : "-").Append(input.PadHeld(b) ? "h" : "-");
-            }
-
-            seen.Add(line.Append('@').Append(input.PadAxisValue(PadAxis.LeftX)).ToString());
+            seen.Add(observe(world.Input));
         }
 
         return seen;
     }
 
-    private static List<string> Observe(World world, int frames)
+    private static string KeysAndPad(Input input)
     {
-        var seen = new List<string>();
-        for (var i = 0; i < frames; i++)
+        var line = new System.Text.StringBuilder();
+        foreach (var k in new[] { Keys.Right, 'j' })
         {
-            world.Step(0.1f);
-            var input = world.Input;
-            var pointer = $"{(input.PointerPressed ? "P" : "")}{(input.PointerHeld ? "H" : "")}{(input.PointerReleased ? "R" : "")}";
-
-            // Where a free pointer hovers is not recorded; where it is pressed, held or released is.
-            seen.Add($"{pointer}{(pointer.Length > 0 ? $"@{input.PointerPosition.X}" : "")} {(input.KeyPressed(Keys.D) ? "d" : "")}{(input.KeyPressed(Keys.Escape) ? "esc" : "")}");
+            line.Append(input.KeyPressed(k) ? "P" : "-").Append(input.KeyHeld(k) ? "H" : "-");
         }
 
-        return seen;
+        foreach (var b in new[] { PadButton.Left, PadButton.South })
+        {
+            line.Append(input.PadPressed(b) ? "p" : "-").Append(input.PadHeld(b) ? "h" : "-");
+        }
+
+        return line.Append('@').Append(input.PadAxisValue(PadAxis.LeftX)).ToString();
+    }
+
+    // Where a free pointer hovers is not recorded; where it is pressed, held or released is.
+    private static string PointerAndKeys(Input input)
+    {
+        var pointer = $"{(input.PointerPressed ? "P" : "")}{(input.PointerHeld ? "H" : "")}{(input.PointerReleased ? "R" : "")}";
+        return $"{pointer}{(pointer.Length > 0 ? $"@{input.PointerPosition.X}" : "")} {(input.KeyPressed(Keys.D) ? "d" : "")}{(input.KeyPressed(Keys.Escape) ? "esc" : "")}";
     }
 }
