@@ -143,16 +143,7 @@ public sealed class LifecycleTests
     [InlineData(true, true)]
     public void A_component_switched_on_during_a_pass_keeps_its_declared_order_from_then_on(bool inLateTick, bool offAndOn)
     {
-        Calls.Clear();
-        var world = new World(new WorldOptions { ThrowOnCallbackError = true });
-        var root = new SceneObject("R");
-        var switcher = root.Add<Switcher>();
-        switcher.Label = "s";
-        switcher.InLateTick = inLateTick;
-        var early = root.Add<EarlyProbe>();
-        early.Label = "e";
-        world.Add(root);
-        world.Step(0.1f);
+        var (world, switcher, early) = SwitcherBeforeEarly(inLateTick);
         if (!offAndOn)
         {
             early.Enabled = false;
@@ -172,18 +163,26 @@ public sealed class LifecycleTests
         Assert.Equal(["e.tick", "s.tick", "e.late", "s.late", "e.tick", "s.tick", "e.late", "s.late"], Calls);
     }
 
-    [Fact]
-    public void A_component_switched_on_and_off_again_inside_one_pass_never_ticks()
+    /// <summary>A switcher ("s", order 0) and, after it on the same object, a probe of order −10 ("e"), one frame run.</summary>
+    private static (World World, Switcher Switcher, EarlyProbe Early) SwitcherBeforeEarly(bool inLateTick)
     {
         Calls.Clear();
         var world = new World(new WorldOptions { ThrowOnCallbackError = true });
         var root = new SceneObject("R");
         var switcher = root.Add<Switcher>();
         switcher.Label = "s";
+        switcher.InLateTick = inLateTick;
         var early = root.Add<EarlyProbe>();
         early.Label = "e";
         world.Add(root);
         world.Step(0.1f);
+        return (world, switcher, early);
+    }
+
+    [Fact]
+    public void A_component_switched_on_and_off_again_inside_one_pass_never_ticks()
+    {
+        var (world, switcher, early) = SwitcherBeforeEarly(inLateTick: false);
         early.Enabled = false;
         switcher.Act = () =>
         {
