@@ -27,13 +27,9 @@ internal static class SnakeSketches
         burst.Add<ParticleRenderer>().SharedMaterial = new Material("TwinBurst", Rgba.White);
         body.Effectend = burst;
 
-        var headObject = new SceneObject(TwinHead);
+        var (headObject, mesh) = Ball(TwinHead, "TwinHead");
         headObject.SetParent(root, keepWorldPose: false);
         headObject.Transform.LocalPosition = at;
-        var mesh = headObject.Add<MeshRenderer>();
-        mesh.Mesh = Mesh.Sphere;
-        mesh.SharedMaterial = new Material("TwinHead", Rgba.White);
-        headObject.Add<SphereCollider>();
         var head = headObject.Add<SecondSnakeHead>();
         head.mirror = mirror;
         head.thismesh = mesh;
@@ -68,12 +64,8 @@ internal static class SnakeSketches
         body.pieceDistanceWithScale = 1f;
         body.snakePartTemplate = PieceTemplate<EnemyPiece>("EnemyPiece", (p, m) => p.thismesh = m);
 
-        var headObject = new SceneObject(headName);
+        var (headObject, mesh) = Ball(headName, "EnemyHead");
         headObject.SetParent(root, keepWorldPose: false);
-        var mesh = headObject.Add<MeshRenderer>();
-        mesh.Mesh = Mesh.Sphere;
-        mesh.SharedMaterial = new Material("EnemyHead", Rgba.White);
-        headObject.Add<SphereCollider>();
         var head = headObject.Add<EnemySnakeHead>();
         head.thismesh = mesh;
         head.ClampPos = new Vec2(at.X, at.X); // held where it was placed
@@ -111,13 +103,20 @@ internal static class SnakeSketches
     private static SceneObject PieceTemplate<T>(string name, Action<T, MeshRenderer> bind)
         where T : Component, new()
     {
-        var t = new SceneObject(name);
-        var mesh = t.Add<MeshRenderer>();
-        mesh.Mesh = Mesh.Sphere;
-        mesh.SharedMaterial = new Material(name, Rgba.White);
-        t.Add<SphereCollider>();
+        var (t, mesh) = Ball(name, name);
         bind(t.Add<T>(), mesh);
         return t;
+    }
+
+    /// <summary>An object named <paramref name="name"/> with a white sphere (material <paramref name="material"/>) and a sphere collider.</summary>
+    private static (SceneObject Object, MeshRenderer Mesh) Ball(string name, string material)
+    {
+        var o = new SceneObject(name);
+        var mesh = o.Add<MeshRenderer>();
+        mesh.Mesh = Mesh.Sphere;
+        mesh.SharedMaterial = new Material(material, Rgba.White);
+        o.Add<SphereCollider>();
+        return (o, mesh);
     }
 }
 
