@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Tintail.Desktop;
 using Tintail.Desktop.Headless;
@@ -15,12 +14,10 @@ public sealed class MenuFlowTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private static string Script([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Flows", "menu-round-trip.input");
-
     private JsonDocument DumpAt(int frames)
     {
         var dump = Path.Combine(_dir, $"frame{frames}.json");
-        HeadlessRunner.Run(new LaunchOptions { Headless = true, Scene = "Menu", InputFile = Script(), Frames = frames, DumpFile = dump });
+        HeadlessRunner.Run(new LaunchOptions { Headless = true, Scene = "Menu", InputFile = FlowScripts.Path(FlowScripts.MenuRoundTrip), Frames = frames, DumpFile = dump });
         return JsonDocument.Parse(File.ReadAllText(dump));
     }
 
@@ -85,7 +82,7 @@ public sealed class MenuFlowTests : IDisposable
                 return world;
             },
         };
-        var world = HeadlessRunner.Run(new LaunchOptions { Headless = true, Scene = "Menu", InputFile = Script(), Frames = 780 }, hooks).World;
+        var world = HeadlessRunner.Run(new LaunchOptions { Headless = true, Scene = "Menu", InputFile = FlowScripts.Path(FlowScripts.MenuRoundTrip), Frames = 780 }, hooks).World;
 
         Assert.Equal(["Menu", "Game", "Game", "Menu", "Game"], scenes);
         Assert.Equal(2, world.Audio.Played.Count(s => s.Clip == "Fail"));

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tintail.Desktop;
 using Tintail.Desktop.Headless;
 
@@ -11,8 +10,6 @@ public sealed class ServicesHeadlessTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private static string Script([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Flows", "restart-ads.input");
-
     [Theory]
     [InlineData("{\"AdsPriority\": 1}", 4)]
     [InlineData("{\"AdsPriority\": 1, \"IsAdsShow\": false}", 0)]
@@ -22,7 +19,7 @@ public sealed class ServicesHeadlessTests : IDisposable
         File.WriteAllText(settings, remote);
         var options = CommandLine.Parse(
         [
-            "--headless", "--scene", "Menu", "--frames", "1450", "--input", Script(),
+            "--headless", "--scene", "Menu", "--frames", "1450", "--input", FlowScripts.Path(FlowScripts.RestartAds),
             "--remote-settings", settings, "--ad-fill", "1", "--ad-load-delay", "0.5", "--ad-seconds", "1", "--ad-auto-close",
         ]);
 
