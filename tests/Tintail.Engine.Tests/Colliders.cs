@@ -23,32 +23,31 @@ internal static class Colliders
 
     public static SceneObject Box(World world, string name, Vec3 position, Vec3 size, bool trigger = true, Quat? rotation = null, Vec3? scale = null)
     {
-        var o = Make(name, position, rotation, scale);
-        var c = o.Add<BoxCollider>();
+        var (o, c) = Make<BoxCollider>(name, position, rotation, scale, trigger);
         c.Size = size;
-        c.IsTrigger = trigger;
-        o.Add<ContactLog>();
         return world.Add(o);
     }
 
     public static SceneObject Sphere(World world, string name, Vec3 position, float radius, bool trigger = false, Vec3? scale = null)
     {
-        var o = Make(name, position, null, scale);
-        var c = o.Add<SphereCollider>();
+        var (o, c) = Make<SphereCollider>(name, position, null, scale, trigger);
         c.Radius = radius;
-        c.IsTrigger = trigger;
-        o.Add<ContactLog>();
         return world.Add(o);
     }
 
     public static List<string> Seen(SceneObject o) => o.Get<ContactLog>()!.Seen;
 
-    private static SceneObject Make(string name, Vec3 position, Quat? rotation, Vec3? scale)
+    // An object placed as given with a collider of kind T and a contact log (added after the collider).
+    private static (SceneObject Object, T Collider) Make<T>(string name, Vec3 position, Quat? rotation, Vec3? scale, bool trigger)
+        where T : Collider, new()
     {
         var o = new SceneObject(name);
         o.Transform.LocalPosition = position;
         o.Transform.LocalRotation = rotation ?? Quat.Identity;
         o.Transform.LocalScale = scale ?? Vec3.One;
-        return o;
+        var c = o.Add<T>();
+        c.IsTrigger = trigger;
+        o.Add<ContactLog>();
+        return (o, c);
     }
 }
