@@ -101,7 +101,7 @@ public sealed partial class ContentLibrary
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var asm in _assemblies)
         {
-            foreach (var t in LoadableTypes(asm))
+            foreach (var t in TypeScan.Loadable(asm))
             {
                 if (t is null || t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t))
                 {
@@ -133,18 +133,6 @@ public sealed partial class ContentLibrary
             {
                 list.Add(t);
             }
-        }
-    }
-
-    private static Type?[] LoadableTypes(Assembly asm)
-    {
-        try
-        {
-            return asm.GetTypes();
-        }
-        catch (ReflectionTypeLoadException ex)
-        {
-            return ex.Types;
         }
     }
 

@@ -90,7 +90,7 @@ public sealed class WorldCopier
         var stack = new Stack<object>();
         foreach (var asm in assemblies)
         {
-            foreach (var t in LoadableTypes(asm))
+            foreach (var t in TypeScan.Loadable(asm))
             {
                 if (t is null || t.ContainsGenericParameters)
                 {
@@ -169,18 +169,6 @@ public sealed class WorldCopier
                     stack.Push(v);
                 }
             }
-        }
-    }
-
-    private static Type?[] LoadableTypes(Assembly asm)
-    {
-        try
-        {
-            return asm.GetTypes();
-        }
-        catch (ReflectionTypeLoadException ex)
-        {
-            return ex.Types;
         }
     }
 
