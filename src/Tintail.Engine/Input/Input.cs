@@ -198,6 +198,16 @@ public sealed class Input
     /// <summary>The gamepad axis, -1..1 (0 without a gamepad).</summary>
     public float PadAxisValue(PadAxis axis) => (uint)axis < InputFrame.PadAxisCount ? _axes[(int)axis] : 0f;
 
+    // A key or pad button this frame: pressed when the source says so or when it is down and was not held;
+    // held from then on while it is down (and in the frame of a press that was let go within it).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Pressed(bool down, bool sourcePressed, ref bool held)
+    {
+        var pressed = sourcePressed || (down && !held);
+        held = down || sourcePressed;
+        return pressed;
+    }
+
     internal void BeginFrame(bool paused = false)
     {
         _frame.Clear();
@@ -210,20 +220,12 @@ public sealed class Input
         var anyPress = false;
         for (var k = 0; k < Keys.Count; k++)
         {
-            var down = _frame.KeysDown[k];
-            var pressed = _frame.KeysPressed[k] || (down && !_keysHeld[k]);
-            _keys[k] = pressed;
-            _keysHeld[k] = down || _frame.KeysPressed[k];
-            anyPress |= pressed;
+            anyPress |= _keys[k] = Pressed(_frame.KeysDown[k], _frame.KeysPressed[k], ref _keysHeld[k]);
         }
 
         for (var b = 0; b < InputFrame.PadButtonCount; b++)
         {
-            var down = _frame.PadDown[b];
-            var pressed = _frame.PadPressed[b] || (down && !_padHeld[b]);
-            _padPressed[b] = pressed;
-            _padHeld[b] = down || _frame.PadPressed[b];
-            anyPress |= pressed;
+            anyPress |= _padPressed[b] = Pressed(_frame.PadDown[b], _frame.PadPressed[b], ref _padHeld[b]);
         }
 
         Array.Copy(_frame.PadAxes, _axes, InputFrame.PadAxisCount);
