@@ -24,6 +24,7 @@ public sealed class PromoSyncTests : IDisposable
     private readonly TempFolder _served = new("tintail-served-");
     private readonly TempFolder _data = new("tintail-data-");
     private readonly FolderServer _server;
+    private readonly List<CheckingDecoder> _decoders = [];
     private string _serverAddress;
     private World? _world;
 
@@ -40,6 +41,11 @@ public sealed class PromoSyncTests : IDisposable
 
     public void Dispose()
     {
+        foreach (var decoder in _decoders)
+        {
+            decoder.Dispose();
+        }
+
         _server.Dispose();
         _served.Dispose();
         _data.Dispose();
@@ -71,7 +77,9 @@ public sealed class PromoSyncTests : IDisposable
             : []));
         var web = new HttpFileDownloader(limits ?? new HttpDownloadOptions { Timeout = TimeSpan.FromSeconds(20) });
         _world.Services.Set<IWebRequests>(web);
-        _world.Services.Set<IVideoDecoder>(new CheckingDecoder(_world.Log));
+        var decoder = new CheckingDecoder(_world.Log);
+        _decoders.Add(decoder);
+        _world.Services.Set<IVideoDecoder>(decoder);
         var m = _world.Create("LumoAdsManager").Add<LumoAdsManager>();
         m.fullscreenAdTemplate = PromoViews.Template("FullScreenAd");
         m.smallscreenAdTemplate = PromoViews.Template("SmallScreenAd");
@@ -251,13 +259,15 @@ public sealed class PromoSyncTests : IDisposable
     /// Checks downloaded videos as the game's decoder does (with ffprobe) but plays none: a view shows no
     /// pictures, and no ffmpeg process outlives the test.
     /// </summary>
-    private sealed class CheckingDecoder(Log log) : IVideoDecoder
+    private sealed class CheckingDecoder(Log log) : IVideoDecoder, IDisposable
     {
         private readonly FfmpegVideoDecoder _real = new(log, new VideoDecodeOptions { Sound = false });
 
         public IVideoStream Open(VideoOpenRequest request) => new Still();
 
         public string? CheckFile(string path) => _real.CheckFile(path);
+
+        public void Dispose() => _real.Dispose();
 
         private sealed class Still : IVideoStream
         {

@@ -61,7 +61,7 @@ public static class StateDump
         }
 
         // One line per object, log line and sound: readable, and a diff of two dumps shows what changed.
-        var doc = new DocumentWriter(stream);
+        using var doc = new DocumentWriter(stream);
         doc.Property("format", w => w.WriteNumberValue(FormatVersion));
         doc.Property("scene", w => w.WriteStringValue(world.Scenes.ActiveName));
         doc.Property("frame", w => w.WriteNumberValue(world.Clock.Frame));
@@ -290,9 +290,10 @@ public static class StateDump
 
     /// <summary>
     /// Lays the dump out as an object with one property a line, and lists with one item a line; each value is
-    /// written compactly by a <see cref="Utf8JsonWriter"/>, which also does the escaping.
+    /// written compactly by a <see cref="Utf8JsonWriter"/>, which also does the escaping. Disposing it
+    /// releases that writer; the stream stays the caller's.
     /// </summary>
-    private sealed class DocumentWriter
+    private sealed class DocumentWriter : IDisposable
     {
         private static readonly byte[] Open = "{\n"u8.ToArray();
         private static readonly byte[] Close = "\n}\n"u8.ToArray();
@@ -372,5 +373,7 @@ public static class StateDump
             _writer.Flush();
             _stream.Write(_buffer.WrittenSpan);
         }
+
+        public void Dispose() => _writer.Dispose();
     }
 }
