@@ -44,7 +44,7 @@ internal sealed unsafe partial class X11Clicks : IDisposable
             int major = 2, minor = 2;
             if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                X11Display.XCloseDisplay(display);
+                _ = X11Display.XCloseDisplay(display);
                 log.Info("Input: the X server has no XInput 2.2; a press and release within one frame may be missed.");
                 return null;
             }
@@ -53,8 +53,16 @@ internal sealed unsafe partial class X11Clicks : IDisposable
             bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
             bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-            XISelectEvents(display, X11Display.XDefaultRootWindow(display), &mask, 1);
-            XFlush(display);
+            if (XISelectEvents(display, X11Display.XDefaultRootWindow(display), &mask, 1) != 0)
+            {
+                _ = X11Display.XCloseDisplay(display);
+                log.Info("Input: the X server refused the raw button events; a press and release within one frame may be missed.");
+                return null;
+            }
+
+            // XFlush, XNextEvent and XCloseDisplay report nothing in their results (errors reach Xlib's
+            // error handler instead), so those are discarded.
+            _ = XFlush(display);
             return new X11Clicks(display, opcode);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -80,7 +88,7 @@ internal sealed unsafe partial class X11Clicks : IDisposable
         var ev = stackalloc byte[192]; // XEvent
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, ev);
+            _ = XNextEvent(_display, ev);
             if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode || !XGetEventData(_display, ev))
             {
                 continue;
@@ -110,7 +118,7 @@ internal sealed unsafe partial class X11Clicks : IDisposable
         return missed;
     }
 
-    public void Dispose() => X11Display.XCloseDisplay(_display);
+    public void Dispose() => _ = X11Display.XCloseDisplay(_display);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask

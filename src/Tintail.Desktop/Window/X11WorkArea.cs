@@ -37,7 +37,8 @@ internal static unsafe partial class X11WorkArea
             }
             finally
             {
-                X11Display.XCloseDisplay(display);
+                // XCloseDisplay and XFree always give the same result: there is nothing to check.
+                _ = X11Display.XCloseDisplay(display);
             }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -75,7 +76,7 @@ internal static unsafe partial class X11WorkArea
         {
             if (data is not null)
             {
-                XFree(data);
+                _ = XFree(data);
             }
         }
     }
