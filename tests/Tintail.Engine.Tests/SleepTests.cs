@@ -7,7 +7,7 @@ public sealed class SleepTests
     private const float Dt = 0.1f;
 
     /// <summary>Counts its ticks and falls asleep after each, on its own transform and one other.</summary>
-    private class Sleeper : Component
+    private sealed class Sleeper : Component
     {
         public Sleeper() => Sleep = new TickSleep(this, 2, wakeOnFrameTime: true);
 

@@ -54,6 +54,8 @@ internal static class KillLoop
     /// <summary>One line of runs on one data folder, and what the suite knows was served and saved.</summary>
     private sealed class Line : IDisposable
     {
+        private static readonly string[] GenerationVideos = ["a", "b", "c"];
+
         private readonly SuiteContext _context;
         private readonly Section _section;
         private readonly string _dir;
@@ -397,7 +399,7 @@ internal static class KillLoop
         private void NewGeneration()
         {
             _generation++;
-            var names = new[] { "a", "b", "c" }.Select(n => string.Create(CultureInfo.InvariantCulture, $"g{_generation}{n}.mp4")).ToArray();
+            var names = GenerationVideos.Select(n => string.Create(CultureInfo.InvariantCulture, $"g{_generation}{n}.mp4")).ToArray();
             _server.Faults.Clear();
             for (var i = 0; i < names.Length; i++)
             {

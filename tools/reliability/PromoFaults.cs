@@ -10,7 +10,7 @@ namespace Tintail.Reliability;
 /// </summary>
 internal static class PromoFaults
 {
-    private const string Entry = "{{\"gametitle\": \"{0}\", \"androidid\": \"com.games.{1}\", \"iosid\": \"\", \"videoname\": \"{1}.mp4\"}}";
+    private static readonly CompositeFormat Entry = CompositeFormat.Parse("{{\"gametitle\": \"{0}\", \"androidid\": \"com.games.{1}\", \"iosid\": \"\", \"videoname\": \"{1}.mp4\"}}");
 
     private static readonly string V1 = Catalogue("a", "b");
     private static readonly string V2 = Catalogue("a", "b", "c");

@@ -68,7 +68,7 @@ public sealed class RateDialog : Component, IOverlay
         Choice(box, root, "Negative", new Vec2(0.25f, 1f), a[6], Colour(world, a[7], Rgba.Black), nameof(NotNow));
         Choice(box, root, "Positive", new Vec2(0.75f, 1f), a[4], Colour(world, a[5], Rgba.Black), nameof(RateNow));
         world.Add(root);
-        world.KeepAcrossScenes(root);
+        World.KeepAcrossScenes(root);
         world.Pause.Hold(root, dialog);
         world.Log.Info($"Rate dialog shown: \"{a[0]}\".");
         return dialog;

@@ -48,7 +48,7 @@ public sealed class TestVideoAdNetwork(World world, TestAdSettings settings, IRe
 
     public IVideoAdContent GetPlacementContent(string placementId) => new Content(this, placementId);
 
-    public void Step(World w)
+    public void Step(World world)
     {
         var now = world.Clock.RealTime;
         foreach (var p in _placements.Values)
@@ -200,7 +200,7 @@ public sealed class TestSecondAdNetwork(World world, TestAdSettings settings) : 
         return ad;
     }
 
-    public void Step(World w)
+    public void Step(World world)
     {
         var now = world.Clock.RealTime;
         for (var i = 0; i < _live.Count; i++)

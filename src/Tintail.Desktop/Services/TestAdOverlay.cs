@@ -52,7 +52,7 @@ public sealed class TestAdOverlay : Component, IOverlay
         view._autoClose = autoClose;
         view._endsAt = world.Clock.RealTime + seconds;
         world.Add(root);
-        world.KeepAcrossScenes(root);
+        World.KeepAcrossScenes(root);
         world.Pause.Hold(root, view);
         view.UpdateCountdown();
         return view;

@@ -268,7 +268,7 @@ public static class LevelSolver
         /// Where the way may steer next: on as it is while the row ahead is the one it planned for and its
         /// opening stays open; else one plan for each opening the row leaves every running head.
         /// </summary>
-        private List<Plan> Plans(Way way)
+        private static List<Plan> Plans(Way way)
         {
             var look = Look.Ahead(way.World);
             var current = way.Plan;

@@ -385,7 +385,7 @@ public sealed class World
     }
 
     /// <summary>Marks a root object to survive scene changes.</summary>
-    public void KeepAcrossScenes(SceneObject obj)
+    public static void KeepAcrossScenes(SceneObject obj)
     {
         var root = obj.Root;
         root.Survives = true;

@@ -138,7 +138,7 @@ public sealed class Controls
                 stored = settings.GetInt(StoredKeys[i], -1).ToString(CultureInfo.InvariantCulture);
             }
 
-            if (Keys.TryParse(stored, out var code) && CanBind(code) && Keys.NameOf(code) == stored.ToLowerInvariant())
+            if (Keys.TryParse(stored, out var code) && CanBind(code) && string.Equals(Keys.NameOf(code), stored, StringComparison.OrdinalIgnoreCase))
             {
                 _keys[i] = code;
             }
