@@ -43,6 +43,7 @@ public sealed class CxProbe : Component
     [Authored]
     public int Hidden { get; set; }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A button's operation, found on the component by name.")]
     public void Poke()
     {
     }

@@ -25,6 +25,7 @@ public enum Fault
     Junk,
 
     /// <summary>Announces half the file's length and sends that half: a cut body that looks whole.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The name is the --fault option's value (path=short).")]
     Short,
 }
 
