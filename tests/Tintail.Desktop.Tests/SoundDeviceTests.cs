@@ -167,21 +167,21 @@ public sealed class SoundDeviceTests : IDisposable
     /// <summary>When <paramref name="hz"/> is loudest (seconds from the start), its power then, and its median power over 20 ms windows.</summary>
     private static (double At, double Power, double Median) Loudest(float[] samples, float hz)
     {
-        const int window = Rate / 50;
+        const int Window = Rate / 50;
         var powers = new List<double>();
         var coefficient = 2 * Math.Cos(2 * Math.PI * hz / Rate);
         var (best, at) = (0.0, 0.0);
-        for (var start = 0; start + window <= samples.Length; start += window / 2)
+        for (var start = 0; start + Window <= samples.Length; start += Window / 2)
         {
             // Goertzel: the power of one frequency in the window.
             double s1 = 0, s2 = 0;
-            for (var i = 0; i < window; i++)
+            for (var i = 0; i < Window; i++)
             {
                 var s0 = samples[start + i] + (coefficient * s1) - s2;
                 (s2, s1) = (s1, s0);
             }
 
-            var power = ((s1 * s1) + (s2 * s2) - (coefficient * s1 * s2)) / (window * (double)window);
+            var power = ((s1 * s1) + (s2 * s2) - (coefficient * s1 * s2)) / (Window * (double)Window);
             powers.Add(power);
             if (power > best)
             {

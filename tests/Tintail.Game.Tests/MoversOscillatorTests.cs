@@ -13,13 +13,13 @@ public sealed class MoversOscillatorTests
             m.movedirection = new Vec3(0.01f, 0, 0);
             m.dd = MoveAndStop.d.right;
         });
-        const float dt = 1f / 60f;
+        const float Dt = 1f / 60f;
         var frames = 0;
         var previous = 0f;
         while (c.dd == MoveAndStop.d.right && frames < 1000)
         {
             previous = obj.Transform.Position.X;
-            world.Step(dt);
+            world.Step(Dt);
             frames++;
         }
 
@@ -28,7 +28,7 @@ public sealed class MoversOscillatorTests
         var turnX = obj.Transform.Position.X;
         Assert.True(previous < 17f && turnX >= 17f, $"{previous} → {turnX}");
         var lastStep = turnX - previous;
-        world.Step(dt);
+        world.Step(Dt);
         var back = turnX - obj.Transform.Position.X;
         Assert.True(back > lastStep, $"the way back starts with {back}, after a step of {lastStep}");
         Assert.Equal(c.tim * 0.01f, back, 1e-4f);
@@ -92,11 +92,11 @@ public sealed class MoversOscillatorTests
             m.magnitude = 0.5f;
             m.frequency = MathF.PI;
         }, at: new Vec3(3, 1, 0));
-        const float dt = 0.05f;
+        const float Dt = 0.05f;
         for (var i = 1; i <= 60; i++)
         {
-            world.Step(dt);
-            var t = i * dt;
+            world.Step(Dt);
+            var t = i * Dt;
             Near(new Vec3(3 + (0.5f * MathF.Sin(MathF.PI * t)), 1, 2 * t), obj.Transform.Position);
         }
 

@@ -22,19 +22,19 @@ public sealed class MoversPathTests
     {
         var world = Play.NewWorld();
         var (obj, mover) = Shuttle(world, linear: true, loop: false, 0.5f, Vec3.Zero, new Vec3(1, 0, 0));
-        const float dt = 1f / 60f;
+        const float Dt = 1f / 60f;
         var lastRunning = 0f;
         for (var i = 0; i < 400 && mover.TwoPonit.LoopFlag; i++)
         {
             lastRunning = world.Clock.T;
-            world.Step(dt);
+            world.Step(Dt);
         }
 
         Assert.False(mover.TwoPonit.LoopFlag);
         Assert.True(world.Clock.T > 1.8f && lastRunning <= 1.8f, $"stopped at t = {world.Clock.T}");
         var stopped = obj.Transform.Position;
         Assert.InRange(stopped.X, 0.9f, 0.91f);
-        world.StepFrames(180, dt); // a running shuttle would be on its way back by now
+        world.StepFrames(180, Dt); // a running shuttle would be on its way back by now
         Assert.Equal(stopped, obj.Transform.Position);
     }
 

@@ -29,11 +29,11 @@ public sealed class MoversSineTests
         var (full, _) = Obstacle(world, new Vec3(0, 3, 0), Sine(Axis.POSITION_Y, 1f, MathX.TwoPi, min: -10f));
         var (cut, _) = Obstacle(world, new Vec3(0, 3, 0), Sine(Axis.POSITION_Y, 1f, MathX.TwoPi, min: 0f));
         var resting = 0;
-        const float dt = 0.05f;
+        const float Dt = 0.05f;
         for (var i = 0; i < 126; i++) // two periods of 2π s
         {
-            world.Step(dt);
-            var clock = i * dt; // the movement's clock starts at 0 in the first frame tick
+            world.Step(Dt);
+            var clock = i * Dt; // the movement's clock starts at 0 in the first frame tick
             Assert.Equal(3f + MathF.Sin(clock), full.Transform.Position.Y, 1e-4f);
             Assert.Equal(3f + MathF.Max(0f, MathF.Sin(clock)), cut.Transform.Position.Y, 1e-4f);
             resting += cut.Transform.Position.Y == 3f ? 1 : 0;
@@ -47,14 +47,14 @@ public sealed class MoversSineTests
     {
         var world = Play.NewWorld();
         var (obj, _) = Obstacle(world, Vec3.Zero, Sine(Axis.ROTATION_Y, 1f, 1f, absolute: false, infinite: true, min: 0f));
-        const float dt = 0.01f;
+        const float Dt = 0.01f;
         var yaw = obj.Transform.EulerAngles.Y;
         for (var i = 0; i < 100; i++)
         {
-            world.Step(dt);
+            world.Step(Dt);
             var now = obj.Transform.EulerAngles.Y;
             var turned = MathX.Repeat360(now - yaw);
-            var expected = MathF.Abs(MathX.TwoPi * MathF.Sin(MathX.TwoPi * i * dt));
+            var expected = MathF.Abs(MathX.TwoPi * MathF.Sin(MathX.TwoPi * i * Dt));
             Assert.Equal(expected, turned < 359f ? turned : turned - 360f, 2e-3f);
             yaw = now;
         }

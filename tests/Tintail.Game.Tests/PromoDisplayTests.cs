@@ -86,9 +86,9 @@ public sealed class PromoDisplayTests
         h.Cache(ThreeGames, "one.mp4", "two.mp4", "three.mp4");
         var m = h.AddManager();
         h.Step();
-        const int offers = 3000;
+        const int Offers = 3000;
         var counts = new Dictionary<string, int>();
-        for (var i = 0; i < offers; i++)
+        for (var i = 0; i < Offers; i++)
         {
             m.ShowFullscreenAd(false);
             foreach (var v in h.Views())
@@ -101,7 +101,7 @@ public sealed class PromoDisplayTests
             h.Step();
         }
 
-        Assert.Equal(offers + 1, counts.Values.Sum()); // and the one shown at start
+        Assert.Equal(Offers + 1, counts.Values.Sum()); // and the one shown at start
         Assert.All(counts.Values, n => Assert.InRange(n, 900, 1100));
         Assert.Equal(3, counts.Count);
     }

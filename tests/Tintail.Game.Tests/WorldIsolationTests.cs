@@ -35,8 +35,8 @@ public sealed class WorldIsolationTests
                     continue;
                 }
 
-                const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-                foreach (var field in type.GetFields(statics))
+                const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+                foreach (var field in type.GetFields(Statics))
                 {
                     if (field.IsLiteral || field.IsInitOnly)
                     {

@@ -240,8 +240,8 @@ public static class KeysOnlyScript
             var target = path[Math.Min(now - 1 + plan[piece], path.Length - 1)];
 
             // Key steering ramps at 24 units a second over 0.1 s: 240 units a second squared.
-            const float accel = 240f;
-            var stopping = _speed * MathF.Abs(_speed) / (2f * accel);
+            const float Accel = 240f;
+            var stopping = _speed * MathF.Abs(_speed) / (2f * Accel);
             var gap = target - x - stopping;
             if (gap > Band)
             {

@@ -58,16 +58,16 @@ public static class PlaceholderPicture
         }
 
         var lines = Wrap(title.Trim().ToUpperInvariant(), maxChars: 18, maxLines: 4);
-        const int scale = 4;
-        var lineH = (GlyphH + 3) * scale;
-        var top = (Height - (lines.Count * lineH) + (3 * scale)) / 2;
+        const int Scale = 4;
+        var lineH = (GlyphH + 3) * Scale;
+        var top = (Height - (lines.Count * lineH) + (3 * Scale)) / 2;
         for (var l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
-            var left = (Width - (line.Length * (GlyphW + 1) * scale) + scale) / 2;
+            var left = (Width - (line.Length * (GlyphW + 1) * Scale) + Scale) / 2;
             for (var c = 0; c < line.Length; c++)
             {
-                DrawGlyph(px, line[c], left + (c * (GlyphW + 1) * scale), top + (l * lineH), scale);
+                DrawGlyph(px, line[c], left + (c * (GlyphW + 1) * Scale), top + (l * lineH), Scale);
             }
         }
 

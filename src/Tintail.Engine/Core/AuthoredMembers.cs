@@ -92,10 +92,10 @@ public static class AuthoredMembers
         }
 
         var list = new List<AuthoredMember>();
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var t in chain)
         {
-            foreach (var f in t.GetFields(flags))
+            foreach (var f in t.GetFields(Flags))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<', StringComparison.Ordinal))
                 {
@@ -110,7 +110,7 @@ public static class AuthoredMembers
                 }
             }
 
-            foreach (var p in t.GetProperties(flags))
+            foreach (var p in t.GetProperties(Flags))
             {
                 if (p.IsDefined(typeof(AuthoredAttribute)) && p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0)
                 {

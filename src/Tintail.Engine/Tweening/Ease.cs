@@ -101,25 +101,25 @@ public static class Ease
 
     private static float OutBounce(float t)
     {
-        const float k = 7.5625f;
+        const float K = 7.5625f;
         if (t < 1f / 2.75f)
         {
-            return k * t * t;
+            return K * t * t;
         }
 
         if (t < 2f / 2.75f)
         {
             t -= 1.5f / 2.75f;
-            return (k * t * t) + 0.75f;
+            return (K * t * t) + 0.75f;
         }
 
         if (t < 2.5f / 2.75f)
         {
             t -= 2.25f / 2.75f;
-            return (k * t * t) + 0.9375f;
+            return (K * t * t) + 0.9375f;
         }
 
         t -= 2.625f / 2.75f;
-        return (k * t * t) + 0.984375f;
+        return (K * t * t) + 0.984375f;
     }
 }

@@ -119,8 +119,8 @@ internal static class SwitchSprites
     /// <summary>How much of a pixel a shape covers, from its signed distance (one pixel of soft edge).</summary>
     private static float Coverage(float distance)
     {
-        const float pixel = 2f / Size;
-        return MathX.Clamp01(0.5f - (distance / pixel));
+        const float Pixel = 2f / Size;
+        return MathX.Clamp01(0.5f - (distance / Pixel));
     }
 
     private static Rgba Over(Rgba under, Rgba colour, float alpha)

@@ -33,20 +33,20 @@ internal static class SnakeLaws
         }
 
         var target = Math.Clamp(axis, -1f, 1f) * KeyUnitsPerSecond;
-        const float accel = KeyUnitsPerSecond / KeyRampSeconds;
+        const float Accel = KeyUnitsPerSecond / KeyRampSeconds;
         var gap = target - velocity;
-        var reach = accel * dt;
+        var reach = Accel * dt;
         float dx;
         if (MathF.Abs(gap) <= reach)
         {
             // The ramp ends within the frame; the rest of it runs at the target speed.
-            var ramp = MathF.Abs(gap) / accel;
+            var ramp = MathF.Abs(gap) / Accel;
             dx = ((velocity + target) * 0.5f * ramp) + (target * (dt - ramp));
             velocity = target;
         }
         else
         {
-            var a = MathF.Sign(gap) * accel;
+            var a = MathF.Sign(gap) * Accel;
             dx = (velocity * dt) + (0.5f * a * dt * dt);
             velocity += a * dt;
         }
