@@ -10,6 +10,8 @@ public enum CxMood
 public sealed class CxPack
 {
     public Rgba Colortouse;
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Named as the game's palette entry names it, for the content reader to match.")]
     public string name = "";
 }
 
@@ -26,6 +28,7 @@ public sealed class CxProbe : Component
     public Quat Turn = Quat.Identity;
     public Rgba Tint;
     public string Note = "";
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Named as the game's palette list, for the content reader to match.")]
     public List<CxPack> colpac = [];
     public CxPack[] Packs = [];
     public List<int> Numbers = [];

@@ -16,7 +16,7 @@ public sealed class MoversSineTests
     [InlineData(1.5707964f, 1f, 6.2831855f, 0f, 1f)] // f = 2π: a plain sine of size a
     [InlineData(0f, 1f, 4f, 1f, 1.5707964f)] // the phase offset x is added to t
     [InlineData(1f, 3f, 2f, 0f, 0f)]
-    public void sinSpeed_is_the_rate_of_an_oscillation_of_size_a_and_period_f(float t, float a, float f, float x, float expected)
+    public void SinSpeed_is_the_rate_of_an_oscillation_of_size_a_and_period_f(float t, float a, float f, float x, float expected)
     {
         var (_, c) = Obstacle(Play.NewWorld(), Vec3.Zero);
         Assert.Equal(expected, c.sinSpeed(t, a, f, x), 1e-5f);

@@ -21,7 +21,7 @@ public sealed class MoversTweenTests
 
     [Theory]
     [MemberData(nameof(Mixes))]
-    public void move_starts_one_tween_per_test_that_holds_and_their_displacements_add(Vec3 distance, string[] tables, Vec3 end)
+    public void Move_starts_one_tween_per_test_that_holds_and_their_displacements_add(Vec3 distance, string[] tables, Vec3 end)
     {
         var world = Play.NewWorld();
         var (obj, _) = With<move>(world, m =>
@@ -39,7 +39,7 @@ public sealed class MoversTweenTests
     }
 
     [Fact]
-    public void move_slides_along_the_objects_own_axes_and_ping_pongs_for_ever()
+    public void Move_slides_along_the_objects_own_axes_and_ping_pongs_for_ever()
     {
         var world = Play.NewWorld();
         var obj = new SceneObject("Obstacle");
