@@ -8,14 +8,6 @@ namespace Tintail.Engine.Tests;
 /// </summary>
 public sealed class PhysicsReachTests
 {
-    /// <summary>Writes "receiver&lt;-partner" into one list shared by a world's objects, in delivery order.</summary>
-    private sealed class OrderLog : Component
-    {
-        public List<string> Into = [];
-
-        protected internal override void OnTriggerContact(Collider other) => Into.Add($"{Object.Name}<-{other.Object.Name}");
-    }
-
     /// <summary>Reacts to contacts and does nothing with them: its object is followed as every object once was.</summary>
     private sealed class Silent : Component
     {
@@ -47,17 +39,7 @@ public sealed class PhysicsReachTests
     public void Skipping_pairs_no_object_reacts_to_loses_no_contact_that_one_does()
     {
         var rng = new Random(23);
-        var ops = new List<(int Kind, int Index, float A, float B)>();
-        for (var frame = 0; frame < 200; frame++)
-        {
-            var n = rng.Next(5) == 0 ? 0 : rng.Next(1, 12);
-            for (var k = 0; k < n; k++)
-            {
-                ops.Add((rng.Next(8), rng.Next(400), (float)rng.NextDouble(), (float)rng.NextDouble()));
-            }
-
-            ops.Add((-1, frame, 0, 0));
-        }
+        var ops = RandomOps(rng, frames: 200, quietOneIn: 5, most: 12, kinds: 8, objects: 400);
 
         var followed = new Run(othersReact: true, sleeping: true);
         var skipping = new Run(othersReact: false, sleeping: true);
@@ -200,69 +182,28 @@ public sealed class PhysicsReachTests
     }
 
     /// <summary>400 colliders on 40 carriers along 200 units of track, a logger every eighth, and what the operations do to them.</summary>
-    private sealed class Run
+    private sealed class Run : Crowd
     {
-        private readonly SceneObject[] _carriers = new SceneObject[40];
-        private readonly SceneObject[] _objects = new SceneObject[400];
-
         public Run(bool othersReact, bool sleeping)
-        {
-            World = Play.NewWorld();
-            World.Sleeping = sleeping;
-            var rng = new Random(7);
-            for (var i = 0; i < _carriers.Length; i++)
+            : base(carriers: 40, spacing: 5f, objects: 400, seed: 7, sleeping: sleeping, rootsAtCarriers: true, dress: (i, o, log) =>
             {
-                _carriers[i] = World.Create($"C{i}");
-                _carriers[i].Transform.Position = new Vec3(0, 0, i * 5f);
-            }
-
-            for (var i = 0; i < _objects.Length; i++)
-            {
-                var o = new SceneObject($"O{i}");
-                o.Transform.LocalPosition = new Vec3((float)(rng.NextDouble() * 4) - 2, (float)(rng.NextDouble() * 2) - 1, (float)(rng.NextDouble() * 6) - 3);
-                o.Transform.LocalRotation = Rotations.Euler(0, (float)(rng.NextDouble() * 90), 0);
-                Collider c = i % 2 == 0 ? o.Add<SphereCollider>() : o.Add<BoxCollider>();
-                c.IsTrigger = rng.Next(3) == 0;
-                if (c is SphereCollider s)
-                {
-                    s.Radius = 0.3f;
-                }
-                else
-                {
-                    ((BoxCollider)c).Size = new Vec3(0.8f, 0.8f, 0.4f);
-                }
-
                 if (i % 8 == 0)
                 {
-                    o.Add<OrderLog>().Into = Log;
+                    o.Add<OrderLog>().Into = log;
                 }
                 else if (othersReact)
                 {
                     o.Add<Silent>();
                 }
-
-                _objects[i] = o;
-                if (i % 4 == 0)
-                {
-                    World.Add(o);
-                    o.Transform.Position += new Vec3(0, 0, (i % _carriers.Length) * 5f);
-                }
-                else
-                {
-                    o.SetParent(_carriers[i % _carriers.Length], keepWorldPose: false);
-                }
-            }
+            })
+        {
         }
-
-        public World World { get; }
-
-        public List<string> Log { get; } = [];
 
         public void Apply((int Kind, int Index, float A, float B) op)
         {
-            var i = op.Index % _objects.Length;
-            var o = _objects[i];
-            var carrier = _carriers[op.Index % _carriers.Length];
+            var i = op.Index % Objects.Length;
+            var o = Objects[i];
+            var carrier = Carriers[op.Index % Carriers.Length];
             switch (op.Kind)
             {
                 case -1: World.Step(TenFps); break;

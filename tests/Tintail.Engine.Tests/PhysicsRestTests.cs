@@ -5,14 +5,6 @@ namespace Tintail.Engine.Tests;
 /// <summary>Colliders that stand still rest (the detection stops measuring them) and wake on any change.</summary>
 public sealed class PhysicsRestTests
 {
-    /// <summary>Writes "receiver&lt;-partner" into one list shared by a world's objects, in delivery order.</summary>
-    private sealed class OrderLog : Component
-    {
-        public List<string> Into = [];
-
-        protected internal override void OnTriggerContact(Collider other) => Into.Add($"{Object.Name}<-{other.Object.Name}");
-    }
-
     private static void StepUntilAllRest(World world)
     {
         for (var i = 0; i < 10 && world.Physics.RestingCount < world.Physics.ColliderCount; i++)
@@ -141,17 +133,7 @@ public sealed class PhysicsRestTests
     public void Resting_colliders_give_the_contacts_that_measuring_every_collider_every_frame_gives()
     {
         var rng = new Random(11);
-        var ops = new List<(int Kind, int Index, float A, float B)>();
-        for (var frame = 0; frame < 120; frame++)
-        {
-            var n = rng.Next(4) == 0 ? 0 : rng.Next(1, 6); // some frames change nothing at all
-            for (var k = 0; k < n; k++)
-            {
-                ops.Add((rng.Next(11), rng.Next(200), (float)rng.NextDouble(), (float)rng.NextDouble()));
-            }
-
-            ops.Add((-1, frame, 0, 0)); // end of the frame
-        }
+        var ops = RandomOps(rng, frames: 120, quietOneIn: 4, most: 6, kinds: 11, objects: 200);
 
         var sleeping = new Run(sleeping: true);
         var measuring = new Run(sleeping: false);
@@ -178,64 +160,21 @@ public sealed class PhysicsRestTests
     }
 
     /// <summary>200 colliders on 20 carriers in 4 groups along a 60-unit stretch, and what the operations do to them.</summary>
-    private sealed class Run
+    private sealed class Run : Crowd
     {
-        private readonly SceneObject[] _carriers = new SceneObject[20];
-        private readonly SceneObject[] _objects = new SceneObject[200];
-        private readonly Collider[] _colliders = new Collider[200];
         private readonly object[] _groups = [new(), new()];
 
         public Run(bool sleeping)
+            : base(carriers: 20, spacing: 3f, objects: 200, seed: 5, sleeping: sleeping, rootsAtCarriers: false, dress: static (_, o, log) => o.Add<OrderLog>().Into = log)
         {
-            World = Play.NewWorld();
-            World.Sleeping = sleeping;
-            var rng = new Random(5);
-            for (var i = 0; i < _carriers.Length; i++)
-            {
-                _carriers[i] = World.Create($"C{i}");
-                _carriers[i].Transform.Position = new Vec3(0, 0, i * 3f);
-            }
-
-            for (var i = 0; i < _objects.Length; i++)
-            {
-                var o = new SceneObject($"O{i}");
-                o.Transform.LocalPosition = new Vec3((float)(rng.NextDouble() * 4) - 2, (float)(rng.NextDouble() * 2) - 1, (float)(rng.NextDouble() * 6) - 3);
-                o.Transform.LocalRotation = Rotations.Euler(0, (float)(rng.NextDouble() * 90), 0);
-                Collider c = i % 2 == 0 ? o.Add<SphereCollider>() : o.Add<BoxCollider>();
-                c.IsTrigger = rng.Next(3) == 0;
-                if (c is SphereCollider s)
-                {
-                    s.Radius = 0.3f;
-                }
-                else
-                {
-                    ((BoxCollider)c).Size = new Vec3(0.8f, 0.8f, 0.4f);
-                }
-
-                o.Add<OrderLog>().Into = Log;
-                _colliders[i] = c;
-                _objects[i] = o;
-                if (i % 4 == 0)
-                {
-                    World.Add(o);
-                }
-                else
-                {
-                    o.SetParent(_carriers[i % _carriers.Length], keepWorldPose: false);
-                }
-            }
         }
-
-        public World World { get; }
-
-        public List<string> Log { get; } = [];
 
         public void Apply((int Kind, int Index, float A, float B) op)
         {
-            var i = op.Index % _objects.Length;
-            var o = _objects[i];
-            var c = _colliders[i];
-            var carrier = _carriers[op.Index % _carriers.Length];
+            var i = op.Index % Objects.Length;
+            var o = Objects[i];
+            var c = ColliderOf[i];
+            var carrier = Carriers[op.Index % Carriers.Length];
             switch (op.Kind)
             {
                 case -1: World.Step(TenFps); break;
