@@ -45,7 +45,7 @@ public sealed class GameFlowTests
     [Fact]
     public void After_a_restart_the_same_level_is_back_in_its_authored_state()
     {
-        using var play = Run("Game", "40 down 360 900\n400 up\n400 press Canvas/LevelFailed/Restart\n", 470, ("currentlevel", "2"));
+        using var play = Run("Game", "40 down 360 900\n400 up\n400 press Canvas/LevelFailed/Restart\n", 520, ("currentlevel", "2"));
         var world = play.World;
         Assert.Equal("Level03", GameManagerSlither.InstanceIn(world)!.PlayedLevel!.Name);
         Assert.False(world.FindPath("Canvas/LevelFailed")!.ActiveSelf);

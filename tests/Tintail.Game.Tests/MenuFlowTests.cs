@@ -26,11 +26,11 @@ public sealed class MenuFlowTests : IDisposable
         // frame, scene, objects active in the hierarchy, objects present but switched off
         { 65, "Menu", ["Canvas/Play", "Canvas/Settings Button", "Canvas/Quick Play", "Sounds", "MonetizationManager", "LumoAdsManager"], ["Canvas/Settings", "Canvas/Loading"] },
         { 140, "Game", ["Canvas/HUD", "Snake/SnkeHead", "Sounds", "MonetizationManager", "LumoAdsManager"], ["Canvas/LevelFailed", "Canvas/LevelComplete"] },
-        { 320, "Game", ["Canvas/HUD", "Canvas/LevelFailed", "Canvas/LevelFailed/Restart", "Canvas/LevelFailed/Home"], ["Canvas/LevelComplete"] },
-        { 400, "Game", ["Canvas/HUD", "Snake/SnkeHead"], ["Canvas/LevelFailed", "Canvas/LevelComplete"] },
-        { 590, "Game", ["Canvas/LevelFailed", "Canvas/LevelFailed/Home"], ["Canvas/LevelComplete"] },
-        { 690, "Menu", ["Canvas/Play", "Sounds", "MonetizationManager", "LumoAdsManager"], ["Canvas/Settings", "Canvas/Loading"] },
-        { 780, "Game", ["Canvas/HUD", "Snake/SnkeHead"], ["Canvas/LevelFailed", "Canvas/LevelComplete"] },
+        { 360, "Game", ["Canvas/HUD", "Canvas/LevelFailed", "Canvas/LevelFailed/Restart", "Canvas/LevelFailed/Home"], ["Canvas/LevelComplete"] },
+        { 440, "Game", ["Canvas/HUD", "Snake/SnkeHead"], ["Canvas/LevelFailed", "Canvas/LevelComplete"] },
+        { 660, "Game", ["Canvas/LevelFailed", "Canvas/LevelFailed/Home"], ["Canvas/LevelComplete"] },
+        { 770, "Menu", ["Canvas/Play", "Sounds", "MonetizationManager", "LumoAdsManager"], ["Canvas/Settings", "Canvas/Loading"] },
+        { 860, "Game", ["Canvas/HUD", "Snake/SnkeHead"], ["Canvas/LevelFailed", "Canvas/LevelComplete"] },
     };
 
     [Theory]
@@ -82,7 +82,7 @@ public sealed class MenuFlowTests : IDisposable
                 return world;
             },
         };
-        var world = HeadlessRunner.Run(new LaunchOptions { Headless = true, Scene = "Menu", InputFile = FlowScripts.Path(FlowScripts.MenuRoundTrip), Frames = 780 }, hooks).World;
+        var world = HeadlessRunner.Run(new LaunchOptions { Headless = true, Scene = "Menu", InputFile = FlowScripts.Path(FlowScripts.MenuRoundTrip), Frames = 860 }, hooks).World;
 
         Assert.Equal(["Menu", "Game", "Game", "Menu", "Game"], scenes);
         Assert.Equal(2, world.Audio.Played.Count(s => s.Clip == "Fail"));

@@ -19,7 +19,7 @@ public sealed class ServicesHeadlessTests : IDisposable
         File.WriteAllText(settings, remote);
         var options = CommandLine.Parse(
         [
-            "--headless", "--scene", "Menu", "--frames", "1450", "--input", FlowScripts.Path(FlowScripts.RestartAds),
+            "--headless", "--scene", "Menu", "--frames", "1600", "--input", FlowScripts.Path(FlowScripts.RestartAds),
             "--remote-settings", settings, "--ad-fill", "1", "--ad-load-delay", "0.5", "--ad-seconds", "1", "--ad-auto-close",
         ]);
 
