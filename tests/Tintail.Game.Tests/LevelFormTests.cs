@@ -104,7 +104,7 @@ public sealed class LevelFormTests : IDisposable
             $"{_dir.PathOf("b.jsonc")}:2: lenght: unknown key (a level has finish, look, start, rows, objects, components)",
             Assert.Throws<ContentException>(() => library.TemplateFromFile(Write("b", "{ \"format\": 1, \"kind\": \"level\", \"finish\": 9,\n \"lenght\": 3 }"))).Message);
         Assert.Equal(
-            $"{_dir.PathOf("c.jsonc")}:2: look: there is no look \"mars\" in looks/ (candy, desert, dusk, forest, meadow, night, ocean, snow)",
+            $"{_dir.PathOf("c.jsonc")}:2: look: there is no look \"mars\" in looks/ (autumn, candy, dawn, desert, dusk, ember, forest, meadow, night, ocean, snow, storm)",
             Assert.Throws<ContentException>(() => library.TemplateFromFile(Write("c", "{ \"format\": 1, \"kind\": \"level\", \"finish\": 9,\n \"look\": \"mars\" }"))).Message);
         Assert.Equal(
             $"{_dir.PathOf("d.jsonc")}:2: start: \"Pink\" is not a colour (Blue, Green, Red, Yellow)",
