@@ -70,11 +70,13 @@ internal sealed class Lifecycle
     private static void Collect(SceneObject o, List<Component> into)
     {
         into.AddRange(o.Components);
-        foreach (var child in o.Children)
+        // By index: a foreach over the read-only list would box its enumerator, in the frame that switches an object off.
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.ActiveSelf)
+            if (children[i].ActiveSelf)
             {
-                Collect(child, into);
+                Collect(children[i], into);
             }
         }
     }
