@@ -1,10 +1,11 @@
 namespace Tintail.Game;
 
 /// <summary>
-/// The game's own assets, made in code: the three sounds and the settings switches' sprites. Boot
-/// registers them, with the game's content rules, on every content library, so content names them as
-/// "clip:Win", "clip:Fail", "clip:ColorChange", "sprite:SoundOn", "sprite:SoundOff",
-/// "sprite:VibrateOn" and "sprite:VibrateOff".
+/// The game's own assets, made in code: the three sounds, the settings switches' sprites and the
+/// hint's colour swatch and glyphs. Boot registers them, with the game's content rules, on every
+/// content library, so content names them as "clip:Win", "clip:Fail", "clip:ColorChange",
+/// "sprite:SoundOn", "sprite:SoundOff", "sprite:VibrateOn", "sprite:VibrateOff", "sprite:Swatch" and
+/// "sprite:GlyphCircle" (one for each glyph, <see cref="GlyphSprites"/>).
 /// </summary>
 public static class GameAssets
 {
@@ -27,6 +28,11 @@ public static class GameAssets
         }
 
         foreach (var sprite in AllSprites)
+        {
+            library.RegisterSprite(sprite);
+        }
+
+        foreach (var sprite in GlyphSprites.All())
         {
             library.RegisterSprite(sprite);
         }
