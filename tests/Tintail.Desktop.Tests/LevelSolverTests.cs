@@ -122,6 +122,21 @@ public sealed class LevelSolverTests : IDisposable
         Assert.Equal($"{file}: no solution: {result.Reason}", result.ToString());
     }
 
+    [Theory]
+    [InlineData(-10f, 10f, 0f, 2f, 0f)]
+    [InlineData(-10f, 10f, 9.5f, 2f, 8f)]
+    [InlineData(-10f, 10f, -12f, 2f, -8f)]
+    [InlineData(1f, 2f, 5f, 0.5f, 1.5f)]
+    // Half the width in from each end: in floats the two ends can cross (1.3472923 against 1.3472922).
+    [InlineData(0.16908225f, 2.525502f, 0f, 1.1782099f, 1.3472922f)]
+    public void The_head_is_steered_inside_an_opening_however_narrow(float min, float max, float head, float inset, float expected)
+    {
+        var x = new Span(min, max).Inside(head, inset);
+
+        Assert.Equal(expected, x, 5);
+        Assert.InRange(x, min, max);
+    }
+
     [Fact]
     public void The_figures_are_the_narrowest_opening_taken_and_the_quickest_change_of_lane()
     {

@@ -10,6 +10,17 @@ internal readonly record struct Span(float Min, float Max)
     public float Middle => (Min + Max) / 2;
 
     public bool Contains(float x) => x >= Min && x <= Max;
+
+    /// <summary>
+    /// The x nearest <paramref name="x"/> at least <paramref name="inset"/> in from both ends; the middle when the
+    /// span is no wider than twice that (which rounding can make so even for an inset of half the width).
+    /// </summary>
+    public float Inside(float x, float inset)
+    {
+        var lo = Min + inset;
+        var hi = Max - inset;
+        return lo <= hi ? Math.Clamp(x, lo, hi) : Middle;
+    }
 }
 
 /// <summary>

@@ -249,11 +249,12 @@ internal sealed class Look
             {
                 // An opening wider than needed: steer only as far in as is safe, which keeps the snake calm.
                 var inset = MathF.Min(s.Width / 2, 2f);
-                var x = Math.Clamp(headX, s.Min + inset, s.Max - inset);
                 if (s.Width < 1e-3f)
                 {
                     continue;
                 }
+
+                var x = s.Inside(headX, inset);
 
                 if (!targets.Exists(t => MathF.Abs(t.X - x) < 0.25f))
                 {
