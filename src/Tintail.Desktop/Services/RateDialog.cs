@@ -17,6 +17,9 @@ public sealed class RateDialog : Component, IOverlay
 
     public const int SortOrder = 1100;
 
+    /// <summary>A star of the rating chosen, and one above it.</summary>
+    internal const string FullStar = "★", EmptyStar = "☆";
+
     private readonly Label[] _stars = new Label[5];
 
     /// <summary>Stars the player picked, 0 to 5.</summary>
@@ -61,7 +64,7 @@ public sealed class RateDialog : Component, IOverlay
         for (var i = 0; i < 5; i++)
         {
             var star = OverlayUi.Element(stars, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vec2((i + 0.5f) / 5f, 0.5f), new Vec2(130, 130));
-            dialog._stars[i] = OverlayUi.Label(star, "☆", 110, starColour);
+            dialog._stars[i] = OverlayUi.Label(star, EmptyStar, 110, starColour);
             OverlayUi.Button(star, root, nameof(Rate), i + 1);
         }
 
@@ -99,7 +102,7 @@ public sealed class RateDialog : Component, IOverlay
         Rating = Math.Clamp(stars, 0, 5);
         for (var i = 0; i < 5; i++)
         {
-            _stars[i].Text = i < Rating ? "★" : "☆";
+            _stars[i].Text = i < Rating ? FullStar : EmptyStar;
         }
     }
 

@@ -176,8 +176,8 @@ internal sealed unsafe class TextRenderer : IDisposable
         return bytes;
     }
 
-    // Latin-1 and the punctuation that texts tend to use (dashes, quotes, ellipsis, bullet, arrows, ×).
-    private static int[] Codepoints()
+    /// <summary>The characters the window's font is loaded with: Latin-1 and the punctuation that texts tend to use (dashes, quotes, ellipsis, bullet, arrows, stars, ×, ✓); any other shows as "?".</summary>
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++)
@@ -190,7 +190,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             list.Add(c);
         }
 
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x2190, 0x2192, 0x2605, 0x00D7, 0x2713]);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2606, 0x00D7, 0x2713]);
         return [.. list];
     }
 
