@@ -1,6 +1,12 @@
+using System.Collections.Concurrent;
+
 /// <summary>The trigger that opens a twin section: it switches the twin snake on and narrows the player's steering range.</summary>
 public sealed class Setactiveg : Component
 {
+    // Every piece of both snakes passes through the trigger and is named in the log: the line of each
+    // name is made once (names repeat across sections and levels), not again at every contact.
+    private static readonly ConcurrentDictionary<string, string> Lines = new(StringComparer.Ordinal);
+
     public Vec2 Clamps = new(-15f, 0f);
 
     public SceneObject? Snakeobj;
@@ -8,7 +14,7 @@ public sealed class Setactiveg : Component
     protected override void OnTriggerContact(Collider other)
     {
         var partner = other.Object;
-        World.Log.Info(partner.Name + "+++++++++++++");
+        World.Log.Info(Lines.GetOrAdd(partner.Name, static name => name + "+++++++++++++"));
         if (!partner.Name.Contains("Snke", StringComparison.Ordinal))
         {
             return;
