@@ -184,6 +184,8 @@ internal static class WindowBench
         var triangles = new List<double>();
         var ui = new List<double>();
         long bytes = 0;
+        long loggedBytes = 0;
+        var loggedFrames = 0;
         var started = head.isStartMovement;
         var stored = world.Settings.GetInt("currentlevel");
         while (running && (!started || head.isStartMovement) && host.Frame < 20_000)
@@ -192,12 +194,23 @@ internal static class WindowBench
             var cpu0 = process.TotalProcessorTime;
             var thread0 = ThreadCpu.Milliseconds();
             var before = GC.GetAllocatedBytesForCurrentThread();
+            long blockLogged = 0;
+            var blockLoggedFrames = 0;
             var t0 = Stopwatch.GetTimestamp();
             var n = 0;
             for (; n < block && running; n++)
             {
                 window.Recorder = frames[n];
+                var frameBefore = GC.GetAllocatedBytesForCurrentThread();
                 running = host.RunFrame();
+                if (WroteLine(world))
+                {
+                    // A frame that writes a log line makes its text (a twin section names what it touches,
+                    // and switching the twin on builds its body): counted apart from the steady frames.
+                    blockLogged += GC.GetAllocatedBytesForCurrentThread() - frameBefore;
+                    blockLoggedFrames++;
+                }
+
                 started |= head.isStartMovement;
                 if (started && !head.isStartMovement)
                 {
@@ -217,7 +230,9 @@ internal static class WindowBench
                 break; // the finish (or the window closing) ends the level inside this block: not a full block
             }
 
-            bytes += allocated;
+            bytes += allocated - blockLogged;
+            loggedBytes += blockLogged;
+            loggedFrames += blockLoggedFrames;
             var t1 = Stopwatch.GetTimestamp();
             for (var i = 0; i < n; i++)
             {
@@ -262,9 +277,15 @@ internal static class WindowBench
         Console.WriteLine($"  processor ms a frame, every thread (game, bare): {Spread.Of(gameCpu).Format("F1")}, {Spread.Of(bareCpu).Format("F1")}");
         Console.WriteLine($"  processor ms a frame, the game's thread (game, bare): {Spread.Of(gameThread).Format("F2")}, {Spread.Of(bareThread).Format("F2")}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  bytes allocated over the game's measured frames: {bytes}; {(completed ? "level completed" : "LEVEL NOT COMPLETED")}"));
+            $"  bytes allocated over the game's measured frames: {bytes} in the frames that wrote no log line, {loggedBytes} in the {loggedFrames} that did; {(completed ? "level completed" : "LEVEL NOT COMPLETED")}"));
         Console.WriteLine($"  memory: {MemoryReport.Describe()}");
         return r;
+    }
+
+    private static bool WroteLine(World world)
+    {
+        var lines = world.Log.Lines;
+        return lines.Count > 0 && lines[^1].Frame == world.Clock.Frame;
     }
 
     private static void Print(LogLine line)
