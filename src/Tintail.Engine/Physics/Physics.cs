@@ -106,7 +106,14 @@ public sealed class Physics
     private int _registered;
     private bool _detecting;
 
-    internal Physics(World world) => _world = world;
+    internal Physics(World world)
+    {
+        _world = world;
+
+        // The runtime makes its sorter for a type at the first sort of that type in the process: sorting two
+        // contacts here makes it with the world, not in the first frame where two contacts come at once.
+        Array.Sort(new Contact[2], SweepOrder);
+    }
 
     /// <summary>The colliders taking part in contacts (enabled, on active objects).</summary>
     public int ColliderCount => _registered;
