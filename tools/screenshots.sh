@@ -62,7 +62,7 @@ shots=(
   # (the ads' managers come with the menu, so this one starts there)
   "ad-overlay|720x1280|560|--scene Menu --remote-settings $remote --ad-load-delay 0.5 --input $(script ad 0 '30 press Canvas/Play' '500 press Canvas/LevelFailed/Restart')"
   # A gate pair, three looks, the colour-blind marks.
-  "game-gate|720x1280|317|--scene Game --set currentlevel=2 --input $(recorded 3)"
+  "game-gate|720x1280|312|--scene Game --set currentlevel=3 --input $(recorded 4)"
   "game-theme-dusk|720x1280|200|--scene Game --set currentlevel=1 --input $(recorded 2)"
   "game-theme-night|720x1280|200|--scene Game --set currentlevel=3 --input $(recorded 4)"
   "game-theme-ocean|720x1280|200|--scene Game --set currentlevel=5 --input $(recorded 6)"
