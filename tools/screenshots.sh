@@ -80,8 +80,8 @@ shots=(
   "snakes-twin-enemies|720x1280|380|--scene Game --set currentlevel=12 --input $(recorded 13)"
   "snakes-enemies|720x1280|100|--scene Game --set currentlevel=11 --input $(recorded 12)"
   "snakes-enemy-swinging|720x1280|640|--scene Game --set currentlevel=11 --input $(recorded 12)"
-  "movers-a|720x1280|400|--scene Game --set currentlevel=15 --input $(recorded 16)"
-  "movers-b|720x1280|430|--scene Game --set currentlevel=15 --input $(recorded 16)"
+  "movers-a|720x1280|400|--scene Game --set currentlevel=18 --input $(recorded 19)"
+  "movers-b|720x1280|430|--scene Game --set currentlevel=18 --input $(recorded 19)"
   # A landscape window: the HUD and hint, the panels, a level with enemies.
   "game-landscape-hud|1280x720|30|--scene Game --set currentlevel=0"
   "game-landscape-level-failed|1280x720|360|--scene Game --set currentlevel=0"

@@ -33,6 +33,13 @@ public static class Levels
     /// <summary>Every level's number, as a table of cases.</summary>
     public static TheoryData<int> All => [.. Numbers];
 
+    /// <summary>The number of the level whose file is <paramref name="file"/> ("level07", without its extension).</summary>
+    public static int Number(string file)
+    {
+        var index = Array.FindIndex(Found.Value, l => l.File == file);
+        return index >= 0 ? index + 1 : throw new XunitException($"there is no level file {file}.jsonc in the content folder's levels");
+    }
+
     /// <summary>The level's file name without its extension ("level07").</summary>
     public static string File(int number) => Of(number).File;
 
