@@ -2,11 +2,9 @@ using System.Runtime.CompilerServices;
 
 namespace Tintail.Game.Tests;
 
-/// <summary>The headless input scripts kept beside this file (menu and ad flows played on the authored content).</summary>
+/// <summary>The headless input scripts kept beside this file (ad flows played on the authored content).</summary>
 internal static class FlowScripts
 {
-    public const string MenuRoundTrip = "menu-round-trip.input";
-
     public const string RestartAds = "restart-ads.input";
 
     /// <summary>The full path of the script <paramref name="name"/>.</summary>
