@@ -17,13 +17,14 @@ public sealed class GameFlowTests
     [Fact]
     public void The_menus_play_button_fades_into_the_first_level()
     {
-        using var play = Run("Menu", "10 press Canvas/Play\n", 120);
+        // Until the game scene has taken over, faded in, and the snake has set off: the load takes a step
+        // for every level file, so the frame that happens on moves with the length of the level list.
+        using var play = Run("Menu", "10 press Canvas/Play\n", 0);
         var world = play.World;
-        Assert.Equal("Game", world.Scenes.ActiveName);
+        play.StepUntil(() => world.Scenes.ActiveName == "Game" && !world.Scenes.Fade.IsActive && SnakeHead.InstanceIn(world) is { isStartMovement: true }, 600);
         Assert.Equal("Level01", GameManagerSlither.InstanceIn(world)!.PlayedLevel!.Name);
         Assert.Equal("1", play.Text("Canvas/HUD/LevelBadge/Level"));
         Assert.Equal("2", play.Text("Canvas/HUD/NextBadge/NextLevel"));
-        Assert.True(SnakeHead.InstanceIn(world)!.isStartMovement);
         Assert.Equal(31, SnakeHead.InstanceIn(world)!.snakeParameters!.snakePieces.Count);
         Assert.Equal("Red", SnakeHead.InstanceIn(world)!.Object.Tag);
     }
