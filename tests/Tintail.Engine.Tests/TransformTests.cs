@@ -122,6 +122,76 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void A_world_pose_written_under_a_parent_reads_back_as_computing_it_again_would()
+    {
+        var live = Chain((new Vec3(1, 2, 3), new Vec3(0, 30, 0), new Vec3(2, 2, 2)), (new Vec3(0, 0, 4), new Vec3(10, 0, 5), new Vec3(1, 0.5f, 1)), (Vec3.Zero, Vec3.Zero, new Vec3(3, 3, 3)));
+        var top = live[0].Transform;
+        var leaf = live[2].Transform;
+        var writes = new (Vec3 Position, Vec3 Euler)[] { (new Vec3(3, -1, 7), new Vec3(5, 40, 0)), (new Vec3(-2, 0, 0.5f), new Vec3(0, 200, 10)), (new Vec3(0.1f, 0.2f, -9), new Vec3(80, 0, 0)) };
+        foreach (var (position, euler) in writes)
+        {
+            // Written under a parent turned a little further each time, and read back at once.
+            leaf.Position = position;
+            leaf.Rotation = Rotations.Euler(euler);
+            var (p, r, m) = (leaf.Position, leaf.Rotation, leaf.LocalToWorldMatrix);
+
+            // Taken out and put back with its local values kept: its whole world pose is computed again.
+            live[2].SetParent(null, keepWorldPose: false);
+            _ = leaf.Rotation;
+            live[2].SetParent(live[1], keepWorldPose: false);
+            SameBits(p, leaf.Position);
+            SameBits(r, leaf.Rotation);
+            Assert.Equal(m, leaf.LocalToWorldMatrix);
+            top.LocalEulerAngles += new Vec3(0, 7, 0);
+        }
+    }
+
+    [Fact]
+    public void A_look_rotation_is_the_rotation_of_its_axes_matrix_bit_for_bit()
+    {
+        // Every way the matrix's quaternion is taken (a positive trace, else its largest diagonal entry).
+        var cases = new List<(Vec3 Forward, Vec3 Up)>
+        {
+            (new Vec3(0.3f, -0.1f, 1), Vec3.UnitY), (new Vec3(0.2f, 0, -1), Vec3.UnitY), (new Vec3(1, 0.5f, -0.2f), -Vec3.UnitY),
+            (new Vec3(0, 0, -1), Vec3.UnitX), (new Vec3(0, 1, 0), Vec3.UnitY), (new Vec3(-1, -1, -0.01f), new Vec3(0.2f, -1, 0.3f)),
+        };
+        var rng = new Random(12);
+        for (var i = 0; i < 4000; i++)
+        {
+            cases.Add((new Vec3(Next(rng), Next(rng), Next(rng)), i % 2 == 0 ? Vec3.UnitY : new Vec3(Next(rng), Next(rng), Next(rng))));
+        }
+
+        var ways = new HashSet<int>();
+        foreach (var (forward, up) in cases)
+        {
+            var f = Vec3.Normalize(forward);
+            var r = Vec3.Cross(up, f);
+            if (r.LengthSquared() < 1e-12f)
+            {
+                r = Vec3.Cross(MathF.Abs(f.Y) < 0.99f ? Vec3.UnitY : Vec3.UnitX, f);
+            }
+
+            r = Vec3.Normalize(r);
+            var u = Vec3.Cross(f, r);
+            var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+            ways.Add(r.X + u.Y + f.Z > 0 ? 0 : r.X >= u.Y && r.X >= f.Z ? 1 : u.Y > f.Z ? 2 : 3);
+            SameBits(Quat.Normalize(Quat.CreateFromRotationMatrix(m)), Rotations.LookRotation(forward, up));
+        }
+
+        Assert.Equal(4, ways.Count);
+    }
+
+    private static float Next(Random rng) => (float)((rng.NextDouble() * 2) - 1);
+
+    private static void SameBits(Vec3 expected, Vec3 actual) =>
+        Assert.Equal((Bits(expected.X), Bits(expected.Y), Bits(expected.Z)), (Bits(actual.X), Bits(actual.Y), Bits(actual.Z)));
+
+    private static void SameBits(Quat expected, Quat actual) =>
+        Assert.Equal((Bits(expected.X), Bits(expected.Y), Bits(expected.Z), Bits(expected.W)), (Bits(actual.X), Bits(actual.Y), Bits(actual.Z), Bits(actual.W)));
+
+    private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+
+    [Fact]
     public void The_pose_version_changes_with_the_world_pose_and_only_with_it()
     {
         var objects = Chain((new Vec3(0, 0, 1), Vec3.Zero, Vec3.One), (new Vec3(1, 0, 0), Vec3.Zero, Vec3.One));

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tintail.Engine;
 
 /// <summary>Which axes a move or turn is measured along.</summary>
@@ -21,8 +23,10 @@ public enum Space
 /// Each part goes stale on its own: a new local position leaves the world rotation and scale as they
 /// were, a new local rotation the world position and scale (a child's position depends on all three of
 /// its parent's, so it goes stale with any of them); a read brings up to date only the part it reads, by
-/// the same operations on the same values as a whole recomputation would. Setting a local value to the
-/// one it already has changes nothing. <see cref="WorldPoseVersion"/> tells
+/// the same operations on the same values as a whole recomputation would. A world position or rotation
+/// written under a parent whose pose is current is known at once, computed as that read would compute
+/// it (a follower reads it back in the same frame). Setting a local value to the one it already has
+/// changes nothing. <see cref="WorldPoseVersion"/> tells
 /// a reader whether the world pose may have changed since it last looked, and the pose watches on a
 /// transform are told the moment it goes stale (see <see cref="PoseWatch"/>).
 /// </remarks>
@@ -129,7 +133,27 @@ public sealed class Transform
         set
         {
             var p = Parent;
-            LocalPosition = p is null ? value : p.InverseTransformPoint(value);
+            if (p is null)
+            {
+                LocalPosition = value;
+                return;
+            }
+
+            var local = p.InverseTransformPoint(value);
+            if (Same(_localPosition, local))
+            {
+                return;
+            }
+
+            _localPosition = local;
+            Invalidate(Stale.Position);
+
+            // The parent's pose has just been read: the world position is what the next read would compute.
+            if ((p._stale & Stale.Pose) == 0 && (_stale & Stale.Position) != 0)
+            {
+                _worldPosition = p._worldPosition + Vec3.Transform(p._lossyScale * local, p._worldRotation);
+                _stale &= ~Stale.Position;
+            }
         }
     }
 
@@ -148,7 +172,27 @@ public sealed class Transform
         set
         {
             var p = Parent;
-            SetLocalRotation(Quat.Normalize(p is null ? value : p.InverseRotation * value));
+            if (p is null)
+            {
+                SetLocalRotation(Quat.Normalize(value));
+                return;
+            }
+
+            var local = Quat.Normalize(p.InverseRotation * value);
+            if (Same(_localRotation, local))
+            {
+                return;
+            }
+
+            _localRotation = local;
+            Invalidate(Stale.Rotation);
+
+            // As for the position: the parent's rotation is current, so the world rotation is known now.
+            if ((p._stale & Stale.Rotation) == 0 && (_stale & Stale.Rotation) != 0)
+            {
+                _worldRotation = Quat.Normalize(p._worldRotation * local);
+                _stale &= ~Stale.Rotation;
+            }
         }
     }
 
@@ -271,11 +315,13 @@ public sealed class Transform
     private static float Div(float v, float s) => s == 0f ? 0f : v / s;
 
     // Bit for bit: 0 and -0 differ, and a NaN equals the same NaN, so a skipped write never hides a change.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Same(Vec3 a, Vec3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Same(Quat a, Quat b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
@@ -378,6 +424,7 @@ public sealed class Transform
     /// Marks <paramref name="parts"/> of this world pose stale, and below it what depends on them, telling the
     /// watches of each transform that goes from current to stale. A part stale already is stale below too.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Invalidate(Stale parts)
     {
         var was = _stale & Stale.Pose;
@@ -391,24 +438,39 @@ public sealed class Transform
         if (was == 0)
         {
             _version++;
-
-            // Every watch is told once and leaves: taken off first, so that a callback sees a list it may use.
-            var w = _watches;
-            _watches = null;
-            while (w is not null)
+            if (_watches is not null)
             {
-                var next = w.Next;
-                w.Prev = null;
-                w.Next = null;
-                w.Armed = false;
-                w.PoseChanged();
-                w = next;
+                TellWatches();
             }
         }
 
+        var children = Object.ChildList;
+        if (children.Count != 0)
+        {
+            InvalidateChildren(children, added);
+        }
+    }
+
+    // Every watch is told once and leaves: taken off first, so that a callback sees a list it may use.
+    private void TellWatches()
+    {
+        var w = _watches;
+        _watches = null;
+        while (w is not null)
+        {
+            var next = w.Next;
+            w.Prev = null;
+            w.Next = null;
+            w.Armed = false;
+            w.PoseChanged();
+            w = next;
+        }
+    }
+
+    private static void InvalidateChildren(List<SceneObject> children, Stale added)
+    {
         // A child's position hangs on every part of this pose, its rotation and scale on this rotation and scale.
         var below = Stale.Position | (added & (Stale.Rotation | Stale.Scale));
-        var children = Object.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             children[i].Transform.Invalidate(below);

@@ -68,12 +68,44 @@ public static class Rotations
 
         r = Vec3.Normalize(r);
         var u = Vec3.Cross(f, r);
-        var m = new Matrix4x4(
-            r.X, r.Y, r.Z, 0,
-            u.X, u.Y, u.Z, 0,
-            f.X, f.Y, f.Z, 0,
-            0, 0, 0, 1);
-        return Quat.Normalize(Quat.CreateFromRotationMatrix(m));
+        return Quat.Normalize(FromAxes(r, u, f));
+    }
+
+    /// <summary>
+    /// The rotation whose rows are <paramref name="r"/>, <paramref name="u"/> and <paramref name="f"/>: the same
+    /// operations in the same order as <c>Quat.CreateFromRotationMatrix</c> of that matrix (so the same bits),
+    /// without building the matrix and reading the quaternion back through memory.
+    /// </summary>
+    private static Quat FromAxes(Vec3 r, Vec3 u, Vec3 f)
+    {
+        var trace = r.X + u.Y + f.Z;
+        if (trace > 0f)
+        {
+            var s = MathF.Sqrt(trace + 1f);
+            var w = s * 0.5f;
+            s = 0.5f / s;
+            return new Quat((u.Z - f.Y) * s, (f.X - r.Z) * s, (r.Y - u.X) * s, w);
+        }
+
+        if (r.X >= u.Y && r.X >= f.Z)
+        {
+            var s = MathF.Sqrt(1f + r.X - u.Y - f.Z);
+            var inv = 0.5f / s;
+            return new Quat(0.5f * s, (r.Y + u.X) * inv, (r.Z + f.X) * inv, (u.Z - f.Y) * inv);
+        }
+
+        if (u.Y > f.Z)
+        {
+            var s = MathF.Sqrt(1f + u.Y - r.X - f.Z);
+            var inv = 0.5f / s;
+            return new Quat((u.X + r.Y) * inv, 0.5f * s, (f.Y + u.Z) * inv, (f.X - r.Z) * inv);
+        }
+
+        {
+            var s = MathF.Sqrt(1f + f.Z - r.X - u.Y);
+            var inv = 0.5f / s;
+            return new Quat((f.X + r.Z) * inv, (f.Y + u.Z) * inv, 0.5f * s, (r.Y - u.X) * inv);
+        }
     }
 
     /// <summary><paramref name="v"/> turned by <paramref name="q"/>.</summary>
