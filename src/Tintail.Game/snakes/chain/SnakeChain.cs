@@ -282,7 +282,7 @@ internal static class SnakeChain
     /// alone: it closes on its place, and turns only if that moved it.
     /// </remarks>
     public static bool FollowLeader<TBody>(ISnakePiece<TBody> piece)
-        where TBody : class, ISnakeBody
+        where TBody : SnakeBody
     {
         ref var memo = ref piece.Follow;
         var t = piece.Transform;
@@ -299,7 +299,7 @@ internal static class SnakeChain
 
         // Read once: the piece's links and the body's rates, for both steps.
         var dt = piece.Time.Dt;
-        var spacing = body.PieceDistanceWithScale;
+        var spacing = body.pieceDistanceWithScale;
         var multiplier = body.PieceSpeedMultiplier;
         if (memo.Settled && StillBehind(in memo, t, leader, facing))
         {
