@@ -209,6 +209,35 @@ public sealed class LevelSolverTests : IDisposable
     }
 
     [Fact]
+    public void The_levels_bring_in_one_idea_at_a_time_and_each_comes_back()
+    {
+        // The ramp: after the first level (walls, two colours and a gate: the game itself), a level brings in
+        // one idea at most, among ideas the player has met, and every idea is met in three levels or more.
+        var library = Boot.CreateLibrary(Play.ContentRoot, new Log());
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var levelsWith = new Dictionary<string, int>(StringComparer.Ordinal);
+        var crowded = new List<string>();
+        foreach (var number in Levels.Numbers)
+        {
+            var ideas = LevelSurvey.Of(library.Template($"@levels/{Levels.File(number)}"), "Red");
+            var fresh = ideas.Where(seen.Add).ToList();
+            if (number > 1 && fresh.Count > 1)
+            {
+                crowded.Add($"level {number} ({Levels.File(number)}) brings in {string.Join(", ", fresh)} at once");
+            }
+
+            foreach (var idea in ideas)
+            {
+                levelsWith[idea] = levelsWith.GetValueOrDefault(idea) + 1;
+            }
+        }
+
+        Assert.True(crowded.Count == 0, string.Join('\n', crowded));
+        var rare = levelsWith.Where(i => i.Value < 3).Select(i => $"{i.Key} is in {i.Value} level(s) only").ToList();
+        Assert.True(rare.Count == 0, string.Join('\n', rare));
+    }
+
+    [Fact]
     public void The_table_of_levels_names_each_idea_where_it_first_comes()
     {
         var library = Boot.CreateLibrary(Play.ContentRoot, new Log());
