@@ -51,8 +51,12 @@ public sealed class PromoSyncTests : IDisposable
         _data.Dispose();
     }
 
-    /// <summary>The timeout of the tests about one: the others give the transfers one a loaded machine cannot miss.</summary>
-    private static HttpDownloadOptions Impatient => new() { Timeout = TimeSpan.FromSeconds(2) };
+    /// <summary>
+    /// The timeout of the tests about one: well short of the slow answer's 30 s, yet long enough that the
+    /// transfers that are not slow finish within it on a loaded machine (2 s was missed by the catalogue
+    /// itself while the level solver had every core).
+    /// </summary>
+    private static HttpDownloadOptions Impatient => new() { Timeout = TimeSpan.FromSeconds(8) };
 
     private string PromoDir => Path.Combine(_data, "LumoAds");
 
