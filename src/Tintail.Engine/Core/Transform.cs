@@ -151,7 +151,7 @@ public sealed class Transform
             // The parent's pose has just been read: the world position is what the next read would compute.
             if ((p._stale & Stale.Pose) == 0 && (_stale & Stale.Position) != 0)
             {
-                _worldPosition = p._worldPosition + Vec3.Transform(p._lossyScale * local, p._worldRotation);
+                _worldPosition = PositionUnder(p, local);
                 _stale &= ~Stale.Position;
             }
         }
@@ -190,7 +190,7 @@ public sealed class Transform
             // As for the position: the parent's rotation is current, so the world rotation is known now.
             if ((p._stale & Stale.Rotation) == 0 && (_stale & Stale.Rotation) != 0)
             {
-                _worldRotation = Quat.Normalize(p._worldRotation * local);
+                _worldRotation = RotationUnder(p, local);
                 _stale &= ~Stale.Rotation;
             }
         }
@@ -368,7 +368,7 @@ public sealed class Transform
         else
         {
             p.Refresh();
-            _worldPosition = p._worldPosition + Vec3.Transform(p._lossyScale * _localPosition, p._worldRotation);
+            _worldPosition = PositionUnder(p, _localPosition);
         }
 
         _stale &= ~Stale.Position;
@@ -388,11 +388,21 @@ public sealed class Transform
                 p.RefreshRotation();
             }
 
-            _worldRotation = Quat.Normalize(p._worldRotation * _localRotation);
+            _worldRotation = RotationUnder(p, _localRotation);
         }
 
         _stale &= ~Stale.Rotation;
     }
+
+    // The world position and rotation of local values under a parent whose pose is current: one formula
+    // each for the read that brings them up to date and the world setters that know them at once, so the
+    // two give the same bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vec3 PositionUnder(Transform parent, Vec3 local) =>
+        parent._worldPosition + Vec3.Transform(parent._lossyScale * local, parent._worldRotation);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Quat RotationUnder(Transform parent, Quat local) => Quat.Normalize(parent._worldRotation * local);
 
     private void RefreshScale()
     {
